@@ -1,0 +1,1 @@
+namespace Kestrova.Platform.RaylibBackend; internal static class BackendInfo { }

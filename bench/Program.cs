@@ -1,0 +1,1 @@
+namespace Kestrova.Bench; public static class Program { public static void Main() { } }

@@ -1,0 +1,1 @@
+namespace Kestrova.Platform; internal static class PlatformInfo { }

@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Runs every test. Where there is no display (CI, a bare server) the windowed tests
+# get a virtual screen from Xvfb and a null ALSA sound device.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+need_pkgs=()
+command -v Xvfb >/dev/null || need_pkgs+=(xvfb)
+[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri)
+command -v fc-match >/dev/null || need_pkgs+=(fontconfig)
+[ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_pkgs+=(fonts-dejavu-core)
+[ -e /usr/lib/x86_64-linux-gnu/libasound.so.2 ] || [ -e /usr/lib/aarch64-linux-gnu/libasound.so.2 ] || need_pkgs+=(libasound2)
+if [ ${#need_pkgs[@]} -gt 0 ] && [ "$(id -u)" = 0 ]; then
+  apt-get update -qq >/dev/null 2>&1 || true
+  DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}" >/dev/null 2>&1 || true
+fi
+
+export ALSA_CONFIG_PATH="$PWD/.ci/alsa-null.conf"
+mkdir -p test-output
+xvfb_pid=""
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
+  disp=":$((100 + RANDOM % 300))"
+  Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  xvfb_pid=$!
+  export DISPLAY="$disp"
+  sleep 1
+fi
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
+
+dotnet test tests/Tests.csproj -c Release --logger "console;verbosity=normal" "$@"
