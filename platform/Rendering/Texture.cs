@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Kestrova.Platform;
+
+public enum FilterMode { Point = 0, Bilinear = 1 }
+
+/// <summary>
+/// A picture in memory (RGBA bytes, row 0 at the top). The window backend uploads it to the GPU
+/// the first time it is drawn and again after <see cref="Apply"/>.
+/// </summary>
+public sealed class Texture2D
+{
+    public int width { get; }
+    public int height { get; }
+    public Color32[] pixels { get; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public string name { get; set; } = "";
+    /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
+    public int version { get; private set; }
+    /// <summary>The backend's handle for this texture (opaque here).</summary>
+    internal object? backendHandle;
+    internal int backendVersion = -1;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
+        this.width = width;
+        this.height = height;
+        pixels = new Color32[width * height];
+    }
+
+    public Texture2D(int width, int height, Color32[] pixels)
+    {
+        if (pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size");
+        this.width = width;
+        this.height = height;
+        this.pixels = pixels;
+    }
+
+    public Color32 GetPixel(int x, int y) => pixels[y * width + x];
+    public void SetPixel(int x, int y, Color32 c) => pixels[y * width + x] = c;
+    public void Apply() => version++;
+
+    public object? BackendHandle { get => backendHandle; set => backendHandle = value; }
+    public int BackendVersion { get => backendVersion; set => backendVersion = value; }
+}
+
+/// <summary>
+/// A region of a texture drawn as a unit: its rectangle in texture pixels (top-left origin),
+/// its pivot (0..1, y up), pixels per world unit and a nine-slice border (left, bottom, right, top) in pixels.
+/// </summary>
+public sealed class Sprite
+{
+    public Texture2D texture { get; }
+    public Rect rect { get; }
+    public Vector2 pivot { get; }
+    public float pixelsPerUnit { get; }
+    public Vector4 border { get; }
+    public string name { get; set; } = "";
+
+    public Sprite(Texture2D texture, Rect rect, Vector2 pivot, float pixelsPerUnit = 100f, Vector4 border = default)
+    {
+        this.texture = texture;
+        this.rect = rect;
+        this.pivot = pivot;
+        this.pixelsPerUnit = pixelsPerUnit;
+        this.border = border;
+    }
+
+    public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f, Vector4 border = default)
+        => new(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), pixelsPerUnit, border);
+
+    /// <summary>Size in world units at scale 1.</summary>
+    public Vector2 bounds => new(rect.width / pixelsPerUnit, rect.height / pixelsPerUnit);
+    public bool hasBorder => border != Vector4.Zero;
+}
+
+/// <summary>A TrueType font by file. The backend rasterises it at the sizes asked for, so text stays sharp.</summary>
+public sealed class Font
+{
+    private static Font? s_regular, s_bold;
+
+    public string path { get; }
+    public bool bold { get; }
+    internal object? backendHandle;
+
+    public Font(string path, bool bold = false)
+    {
+        this.path = path;
+        this.bold = bold;
+    }
+
+    public object? BackendHandle { get => backendHandle; set => backendHandle = value; }
+
+    /// <summary>The system sans font (DejaVu Sans through fontconfig); an empty path means the backend's built-in font.</summary>
+    public static Font Regular => s_regular ??= new Font(FontLocator.Find("DejaVu Sans", false), false);
+    public static Font Bold => s_bold ??= new Font(FontLocator.Find("DejaVu Sans", true), true);
+}
+
+/// <summary>Finds system fonts through fontconfig, with well-known paths as a fallback.</summary>
+public static class FontLocator
+{
+    public static string Find(string family, bool bold)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(bold ? family + ":bold" : family);
+            using var p = System.Diagnostics.Process.Start(psi);
+            if (p != null)
+            {
+                var file = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit(2000);
+                if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                    return file;
+            }
+        }
+        catch (Exception)
+        {
+            // no fontconfig: fall through to the usual places
+        }
+        var guess = bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        return File.Exists(guess) ? guess : "";
+    }
+}
