@@ -1,3 +1,5 @@
+using Kestrova.Platform.Storage;
+
 namespace Kestrova.Lumaret;
 
 /// <summary>
@@ -48,6 +50,9 @@ public static class CatalogueContext
     /// <summary>Goes back to the scene that was open before the loading scene (a cancelled download).</summary>
     public static Action LoadLastScene = static () => { };
 
+    /// <summary>The game's save settings for the song cache's enciphered entries and the downloaded-song list.</summary>
+    public static SaveStoreSettings SaveSettings = SaveStoreSettings.Default;
+
     /// <summary>Back to the defaults (tests, a fresh start).</summary>
     public static void Reset()
     {
@@ -63,5 +68,6 @@ public static class CatalogueContext
         IsLoadingSceneOpen = static () => false;
         IsResultSceneShown = static () => false;
         LoadLastScene = static () => { };
+        SaveSettings = SaveStoreSettings.Default;
     }
 }
