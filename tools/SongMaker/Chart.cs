@@ -28,7 +28,7 @@ public sealed class SongMusicDataModel
         double sps = score.SecondsPerStep;
         var chart = new SongMusicDataModel
         {
-            SongName = score.Spec.Name,
+            SongName = score.Settings.Name,
             DurationNote = (float)score.SecondsPerTile,
         };
         foreach (var e in score.Chart)

@@ -20,34 +20,34 @@ public static class Composer
 
     private static readonly double[] s_restChance = [0.10, 0.07, 0.03];
 
-    public static Score Compose(SongSpec spec)
+    public static Score Compose(SongSettings settings)
     {
-        var problems = Songbook.ValidateSong(spec, fullLength: false);
-        if (problems.Count > 0) throw new ArgumentException(string.Join("; ", problems), nameof(spec));
+        var problems = Songbook.ValidateSong(settings, fullLength: false);
+        if (problems.Count > 0) throw new ArgumentException(string.Join("; ", problems), nameof(settings));
 
-        var rng = new DetRandom(spec.Seed * 0x2545F4914F6CDD1DUL + (ulong)spec.ID);
-        var ton = new Tonality(spec.Key, spec.Minor);
-        var style = StyleDef.For(spec.Style);
-        int tileSteps = Score.TileStepsForTempo(spec.Bpm);
-        int phrases = spec.Bars / 4;
+        var rng = new DetRandom(settings.Seed * 0x2545F4914F6CDD1DUL + (ulong)settings.ID);
+        var ton = new Tonality(settings.Key, settings.Minor);
+        var style = StyleDef.For(settings.Style);
+        int tileSteps = Score.TileStepsForTempo(settings.Bpm);
+        int phrases = settings.Bars / 4;
 
         var density = PlanDensity(phrases);
         var fills = PlanFills(rng.Fork(1), density);
-        var chords = PlanChords(rng.Fork(2), spec, density);
+        var chords = PlanChords(rng.Fork(2), settings, density);
 
         var notes = new List<NoteEvent>();
         var chart = new List<ChartEvent>();
         ComposeLead(rng.Fork(3), ton, tileSteps, density, fills, chords, notes, chart);
-        ComposeBass(ton, style, spec, density, chords, notes);
-        ComposeHarmony(ton, style, spec, density, chords, notes);
-        ComposeDrums(style, spec, density, fills, notes);
+        ComposeBass(ton, style, settings, density, chords, notes);
+        ComposeHarmony(ton, style, settings, density, chords, notes);
+        ComposeDrums(style, settings, density, fills, notes);
 
         int firstDense = Array.IndexOf(density, Density.Dense);
-        int previewBar = firstDense >= 0 ? firstDense * 4 : Math.Min(4, spec.Bars - 1);
+        int previewBar = firstDense >= 0 ? firstDense * 4 : Math.Min(4, settings.Bars - 1);
 
         return new Score
         {
-            Spec = spec,
+            Settings = settings,
             TileSteps = tileSteps,
             Notes = notes.OrderBy(n => n.Step).ThenBy(n => n.Voice).ThenBy(n => n.Midi).ToList(),
             Chart = chart,
@@ -82,14 +82,14 @@ public static class Composer
         return fills;
     }
 
-    private static int[] PlanChords(DetRandom rng, SongSpec spec, Density[] density)
+    private static int[] PlanChords(DetRandom rng, SongSettings settings, Density[] density)
     {
-        var progs = Tonality.Progressions(spec.Minor);
+        var progs = Tonality.Progressions(settings.Minor);
         int a = rng.Next(progs.Count);
         int b = rng.Next(progs.Count - 1);
         if (b >= a) b++;
-        var chords = new int[spec.Bars];
-        for (int bar = 0; bar < spec.Bars; bar++)
+        var chords = new int[settings.Bars];
+        for (int bar = 0; bar < settings.Bars; bar++)
         {
             var prog = density[bar / 4] == Density.Dense ? progs[b] : progs[a];
             chords[bar] = prog[bar % 4];
@@ -278,13 +278,13 @@ public static class Composer
         return best != int.MaxValue && Math.Abs(best - deg) <= 3 ? best : Tonality.NearestChordTone(deg, chord);
     }
 
-    private static void ComposeBass(Tonality ton, StyleDef style, SongSpec spec, Density[] density, int[] chords, List<NoteEvent> notes)
+    private static void ComposeBass(Tonality ton, StyleDef style, SongSettings settings, Density[] density, int[] chords, List<NoteEvent> notes)
     {
         int octave = ton.Tonic - 24 >= 36 ? -2 : -1;
-        for (int bar = 0; bar < spec.Bars; bar++)
+        for (int bar = 0; bar < settings.Bars; bar++)
         {
             int root = chords[bar];
-            int next = chords[(bar + 1) % spec.Bars];
+            int next = chords[(bar + 1) % settings.Bars];
             int barStep = bar * Score.StepsPerBar;
             var d = density[bar / 4];
             if (d == Density.Sparse && bar % 4 < 2)
@@ -306,10 +306,10 @@ public static class Composer
         }
     }
 
-    private static void ComposeHarmony(Tonality ton, StyleDef style, SongSpec spec, Density[] density, int[] chords, List<NoteEvent> notes)
+    private static void ComposeHarmony(Tonality ton, StyleDef style, SongSettings settings, Density[] density, int[] chords, List<NoteEvent> notes)
     {
         int low = ton.Tonic - 14;
-        for (int bar = 0; bar < spec.Bars; bar++)
+        for (int bar = 0; bar < settings.Bars; bar++)
         {
             int root = chords[bar];
             int barStep = bar * Score.StepsPerBar;
@@ -336,9 +336,9 @@ public static class Composer
         }
     }
 
-    private static void ComposeDrums(StyleDef style, SongSpec spec, Density[] density, bool[] fills, List<NoteEvent> notes)
+    private static void ComposeDrums(StyleDef style, SongSettings settings, Density[] density, bool[] fills, List<NoteEvent> notes)
     {
-        for (int bar = 0; bar < spec.Bars; bar++)
+        for (int bar = 0; bar < settings.Bars; bar++)
         {
             int p = bar / 4;
             var d = density[p];

@@ -146,7 +146,7 @@ public static class ContentFiles
     public static readonly string[] Mirrors = ["http://127.0.0.1:47801/", "http://127.0.0.1:47802/"];
 
     /// <summary>The song list: packaged songs only, or (for the server) every song.</summary>
-    public static ListSongServersConfig SongList(IEnumerable<SongSpec> songs, bool server, string? region = null)
+    public static ListSongServersConfig SongList(IEnumerable<SongSettings> songs, bool server, string? region = null)
     {
         var list = new ListSongServersConfig { Version = server ? ServerVersion : PackagedVersion, MinVersionSupport = 0 };
         foreach (var s in songs.Where(s => server || !s.ServerOnly))
@@ -167,7 +167,7 @@ public static class ContentFiles
         return list;
     }
 
-    public static SongServersConfig Row(SongSpec s) => new()
+    public static SongServersConfig Row(SongSettings s) => new()
     {
         ID = s.ID,
         SongName = s.Name,
@@ -183,7 +183,7 @@ public static class ContentFiles
     };
 
     /// <summary>Song ids by position as older clients number them in online rooms: the packaged songs in songbook order.</summary>
-    public static OldListSongID OldIds(IEnumerable<SongSpec> songs) => new() { ListID = songs.Where(s => !s.ServerOnly).Select(s => s.ID).ToList() };
+    public static OldListSongID OldIds(IEnumerable<SongSettings> songs) => new() { ListID = songs.Where(s => !s.ServerOnly).Select(s => s.ID).ToList() };
 
     public static GameConfigVersion Version(bool server) => new()
     {

@@ -16,13 +16,13 @@ public static class Encoders
     /// Mono Vorbis at the given quality. A fixed stream serial (the song id) keeps the output
     /// byte-identical from run to run; oggenc picks a random one otherwise.
     /// </summary>
-    public static void Ogg(string wavPath, string oggPath, SongSpec spec, double quality)
+    public static void Ogg(string wavPath, string oggPath, SongSettings settings, double quality)
     {
         Run("oggenc",
         [
             "-Q", "-q", quality.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--serial", spec.ID.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-t", spec.Name, "-a", spec.Author, "-l", "Lumaret",
+            "--serial", settings.ID.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "-t", settings.Name, "-a", settings.Author, "-l", "Lumaret",
             "-o", oggPath, wavPath,
         ]);
     }

@@ -25,7 +25,8 @@ public static class Program
         {
             return Run(args);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or InvalidOperationException or IOException
+                                   or System.Text.Json.JsonException or FormatException or OverflowException)
         {
             Console.Error.WriteLine($"SongMaker: {e.Message}");
             return 1;
@@ -65,8 +66,8 @@ public static class Program
 
         if (describe is int id)
         {
-            var spec = book.Songs.FirstOrDefault(s => s.ID == id) ?? throw new ArgumentException($"no song {id}");
-            Console.Write(Describe(Composer.Compose(spec)));
+            var settings = book.Songs.FirstOrDefault(s => s.ID == id) ?? throw new ArgumentException($"no song {id}");
+            Console.Write(Describe(Composer.Compose(settings)));
             return 0;
         }
 
@@ -79,7 +80,7 @@ public static class Program
             var songs = book.Songs.Where(s => only is null || only.Contains(s.ID)).ToList();
             if (wavDir is not null) Directory.CreateDirectory(wavDir);
             Parallel.ForEach(songs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
-                spec => MakeSong(spec, layout, quality, previewKbps, wavDir));
+                settings => MakeSong(settings, layout, quality, previewKbps, wavDir));
         }
         layout.WriteLists(book);
         foreach (var stale in layout.StaleMusicFiles(book))
@@ -87,26 +88,26 @@ public static class Program
         return 0;
     }
 
-    private static void MakeSong(SongSpec spec, ContentLayout layout, double quality, int previewKbps, string? wavDir)
+    private static void MakeSong(SongSettings settings, ContentLayout layout, double quality, int previewKbps, string? wavDir)
     {
-        var song = SongRenderer.Render(spec);
-        string tmp = Path.Combine(Path.GetTempPath(), $"songmaker-{Environment.ProcessId}-{spec.ID}");
+        var song = SongRenderer.Render(settings);
+        string tmp = Path.Combine(Path.GetTempPath(), $"songmaker-{Environment.ProcessId}-{settings.ID}");
         Directory.CreateDirectory(tmp);
         try
         {
-            string wav = Path.Combine(tmp, spec.Stem + ".wav");
-            string previewWav = Path.Combine(tmp, spec.Stem + "_preview.wav");
+            string wav = Path.Combine(tmp, settings.Stem + ".wav");
+            string previewWav = Path.Combine(tmp, settings.Stem + "_preview.wav");
             File.WriteAllBytes(wav, song.Wav);
             File.WriteAllBytes(previewWav, Wav.Encode(song.Preview, song.SampleRate));
-            if (wavDir is not null) File.Copy(wav, Path.Combine(wavDir, spec.Stem + ".wav"), overwrite: true);
+            if (wavDir is not null) File.Copy(wav, Path.Combine(wavDir, settings.Stem + ".wav"), overwrite: true);
 
-            string ogg = Path.Combine(tmp, spec.Stem + ".ogg");
-            string mp3 = Path.Combine(tmp, spec.Stem + "_preview.mp3");
-            Encoders.Ogg(wav, ogg, spec, quality);
+            string ogg = Path.Combine(tmp, settings.Stem + ".ogg");
+            string mp3 = Path.Combine(tmp, settings.Stem + "_preview.mp3");
+            Encoders.Ogg(wav, ogg, settings, quality);
             Encoders.Mp3(previewWav, mp3, previewKbps);
-            layout.WriteSong(spec, File.ReadAllBytes(ogg), song.ChartBytes, File.ReadAllBytes(mp3));
+            layout.WriteSong(settings, File.ReadAllBytes(ogg), song.ChartBytes, File.ReadAllBytes(mp3));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{spec.ID} {spec.Name}: {song.LoopSeconds:0.00} s, {song.Chart.eventList.Count} tiles of {song.Chart.DurationNote:0.000} s, ogg {new FileInfo(ogg).Length / 1024} KB"));
+                $"{settings.ID} {settings.Name}: {song.LoopSeconds:0.00} s, {song.Chart.eventList.Count} tiles of {song.Chart.DurationNote:0.000} s, ogg {new FileInfo(ogg).Length / 1024} KB"));
         }
         finally
         {
@@ -122,8 +123,8 @@ public static class Program
     public static string Describe(Score score)
     {
         var sb = new System.Text.StringBuilder();
-        var spec = score.Spec;
-        sb.Append(CultureInfo.InvariantCulture, $"{spec.ID} {spec.Name}: {spec.Bpm} BPM, {spec.Bars} bars, tile {score.SecondsPerTile:0.000} s\n");
+        var settings = score.Settings;
+        sb.Append(CultureInfo.InvariantCulture, $"{settings.ID} {settings.Name}: {settings.Bpm} BPM, {settings.Bars} bars, tile {score.SecondsPerTile:0.000} s\n");
         sb.Append("phrases: ").AppendJoin(' ', score.PhraseDensity).Append('\n');
         var lead = score.Notes.Where(n => n.Voice is Voice.Lead or Voice.Harmony).ToList();
         foreach (var e in score.Chart)
@@ -152,25 +153,25 @@ public sealed class ContentLayout(string repo)
     public string Resources { get; } = Path.Combine(repo, "game", "resources");
     public string Content { get; } = Path.Combine(repo, "content");
 
-    public void WriteSong(SongSpec spec, byte[] ogg, byte[] chart, byte[] preview)
+    public void WriteSong(SongSettings settings, byte[] ogg, byte[] chart, byte[] preview)
     {
         string served = Path.Combine(Content, ContentFiles.MusicFolder);
         Directory.CreateDirectory(served);
-        File.WriteAllBytes(Path.Combine(served, spec.Stem + ".ogg"), ogg);
-        File.WriteAllBytes(Path.Combine(served, spec.Stem + ".json"), chart);
-        File.WriteAllBytes(Path.Combine(served, spec.Stem + "_preview.mp3"), preview);
+        File.WriteAllBytes(Path.Combine(served, settings.Stem + ".ogg"), ogg);
+        File.WriteAllBytes(Path.Combine(served, settings.Stem + ".json"), chart);
+        File.WriteAllBytes(Path.Combine(served, settings.Stem + "_preview.mp3"), preview);
         string packaged = Path.Combine(Resources, ContentFiles.MusicFolder);
-        if (spec.InApk)
+        if (settings.InApk)
         {
             Directory.CreateDirectory(packaged);
-            File.WriteAllBytes(Path.Combine(packaged, spec.Stem + ".ogg"), ogg);
-            File.WriteAllBytes(Path.Combine(packaged, spec.Stem + ".json"), chart);
+            File.WriteAllBytes(Path.Combine(packaged, settings.Stem + ".ogg"), ogg);
+            File.WriteAllBytes(Path.Combine(packaged, settings.Stem + ".json"), chart);
         }
         else if (Directory.Exists(packaged))
         {
             // A song that is no longer packaged leaves the game's resources.
-            File.Delete(Path.Combine(packaged, spec.Stem + ".ogg"));
-            File.Delete(Path.Combine(packaged, spec.Stem + ".json"));
+            File.Delete(Path.Combine(packaged, settings.Stem + ".ogg"));
+            File.Delete(Path.Combine(packaged, settings.Stem + ".json"));
         }
     }
 

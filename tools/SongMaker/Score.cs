@@ -27,7 +27,7 @@ public sealed class Score
     public const int StepsPerBeat = 4;
     public const int StepsPerBar = 16;
 
-    public required SongSpec Spec { get; init; }
+    public required SongSettings Settings { get; init; }
     /// <summary>Steps per tile: 2 (an eighth note) for slow songs, 4 (a quarter note) for faster ones.</summary>
     public required int TileSteps { get; init; }
     public required List<NoteEvent> Notes { get; init; }
@@ -36,8 +36,8 @@ public sealed class Score
     /// <summary>Bar at which the preview excerpt starts (the first busy phrase).</summary>
     public required int PreviewStartBar { get; init; }
 
-    public int TotalSteps => Spec.Bars * StepsPerBar;
-    public double SecondsPerStep => Spec.SecondsPerBeat / StepsPerBeat;
+    public int TotalSteps => Settings.Bars * StepsPerBar;
+    public double SecondsPerStep => Settings.SecondsPerBeat / StepsPerBeat;
     /// <summary>Seconds one tile stands for: the chart's DurationNote.</summary>
     public double SecondsPerTile => TileSteps * SecondsPerStep;
 

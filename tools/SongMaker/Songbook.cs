@@ -25,13 +25,13 @@ public enum SongListKind
     Home, Level, Album,
 }
 
-public sealed record PriceSpec(int Type, int Value);
+public sealed record PriceSetting(int Type, int Value);
 
 /// <summary>
 /// One song of the songbook: how it is composed (seed, tempo, key, length, style) and how it
 /// is listed (id, names, price, album, tags, whether it is packaged with the game).
 /// </summary>
-public sealed record SongSpec
+public sealed record SongSettings
 {
     public int ID { get; init; }
     public string Name { get; init; } = "";
@@ -48,7 +48,7 @@ public sealed record SongSpec
     public Style Style { get; init; }
     public LeadSound Lead { get; init; }
     public SongListKind List { get; init; }
-    public PriceSpec Price { get; init; } = new(0, 0);
+    public PriceSetting Price { get; init; } = new(0, 0);
     public int Album { get; init; }
     public int[] Tags { get; init; } = [];
     /// <summary>Audio and chart are packaged with the game.</summary>
@@ -64,7 +64,7 @@ public sealed record SongSpec
     public double LoopSeconds => Bars * SecondsPerBar;
 }
 
-public sealed record Songbook(List<SongSpec> Songs)
+public sealed record Songbook(List<SongSettings> Songs)
 {
     public const double MinSongSeconds = 40;
     public const double MaxSongSeconds = 90;
@@ -80,7 +80,7 @@ public sealed record Songbook(List<SongSpec> Songs)
 
     public static Songbook Load(string path)
     {
-        var songs = JsonSerializer.Deserialize<List<SongSpec>>(File.ReadAllText(path), JsonOptions)
+        var songs = JsonSerializer.Deserialize<List<SongSettings>>(File.ReadAllText(path), JsonOptions)
             ?? throw new InvalidDataException($"{path}: no songs");
         var book = new Songbook(songs);
         var problems = book.Validate();
@@ -90,7 +90,7 @@ public sealed record Songbook(List<SongSpec> Songs)
     }
 
     /// <summary>Checks one song's settings; returns the problems found (empty when fine).</summary>
-    public static List<string> ValidateSong(SongSpec s, bool fullLength)
+    public static List<string> ValidateSong(SongSettings s, bool fullLength)
     {
         var p = new List<string>();
         string who = $"song {s.ID} ({s.Name})";

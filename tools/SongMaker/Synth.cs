@@ -23,23 +23,23 @@ public static class Synth
     private static readonly Partial[] s_arp = [new(1, 1.0, 6), new(2, 0.3, 9), new(3, 0.1, 12)];
     private static readonly Partial[] s_pad = [new(1, 1.0, 0.15), new(2, 0.35, 0.3), new(3, 0.12, 0.5)];
 
-    public static int LoopSamples(SongSpec spec, int sampleRate) => (int)Math.Round(spec.LoopSeconds * sampleRate);
+    public static int LoopSamples(SongSettings settings, int sampleRate) => (int)Math.Round(settings.LoopSeconds * sampleRate);
 
     public static float[] Render(Score score, int sampleRate = DefaultSampleRate)
     {
-        var spec = score.Spec;
-        int loop = LoopSamples(spec, sampleRate);
+        var settings = score.Settings;
+        int loop = LoopSamples(settings, sampleRate);
         var buf = new double[loop + (int)(TailSeconds * sampleRate)];
-        var noise = new DetRandom(spec.Seed ^ 0x5DEECE66DUL);
-        var lead = spec.Lead switch
+        var noise = new DetRandom(settings.Seed ^ 0x5DEECE66DUL);
+        var lead = settings.Lead switch
         {
             LeadSound.Pluck => s_pluck,
             LeadSound.Bell => s_bell,
             LeadSound.EPiano => s_epiano,
             _ => s_piano,
         };
-        bool jingle = spec.Style is Style.Winter or Style.WinterJazz or Style.WinterMarch;
-        bool sawBass = StyleDef.For(spec.Style).SawBass;
+        bool jingle = settings.Style is Style.Winter or Style.WinterJazz or Style.WinterMarch;
+        bool sawBass = StyleDef.For(settings.Style).SawBass;
         int longSteps = score.TileSteps * 2;
 
         foreach (var n in score.Notes)
