@@ -312,4 +312,18 @@ public sealed class WindowedRuntimeTests
         Assert.Contains("A:up", log.events);
         Assert.False(host.ShouldClose);
     }
+
+    [WindowedFact(NeedsXdotool = true)]
+    public void ResizingTheWindowResizesTheScreenAndTheView()
+    {
+        const string title = "Kestrova resize test";
+        Camera? cam = null;
+        using var host = OpenHost(_ => cam = AddCamera(), title);
+        host.RunFrames(2);
+        Assert.Equal((W, H), (Screen.width, Screen.height));
+        Drive(host, title, "xdotool windowsize \"$w\" 360 400");
+        Assert.Equal((360, 400), (Screen.width, Screen.height));
+        Assert.Equal((360, 400), (host.Graphics.Width, host.Graphics.Height));
+        Assert.Equal(40f, cam!.pixelsPerUnit);
+    }
 }
