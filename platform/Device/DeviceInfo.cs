@@ -189,6 +189,7 @@ public static class DeviceInfo
     {
         if (Interlocked.Exchange(ref s_quitRequested, 1) == 0)
             QuitRequested?.Invoke();
+        Application.Quit();
     }
 
     /// <summary>Clears the quit request (for the host between runs, and tests).</summary>

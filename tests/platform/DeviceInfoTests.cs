@@ -1,3 +1,4 @@
+using Kestrova.Platform;
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;

@@ -1,3 +1,4 @@
+using Kestrova.Platform;
 using Kestrova.Platform.Device;
 using Kestrova.Platform.Net;
 

@@ -35,23 +35,23 @@ internal sealed class TempFolder : IDisposable
 /// <summary>Collects platform log lines for the life of a test and restores the log afterwards.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly Action<Kestrova.Platform.Device.LogLevel, string>? _previousSink;
-    private readonly Kestrova.Platform.Device.LogLevel _previousLevel;
-    private readonly List<(Kestrova.Platform.Device.LogLevel Level, string Message)> _lines = [];
+    private readonly Action<Kestrova.Platform.LogLevel, string>? _previousSink;
+    private readonly Kestrova.Platform.LogLevel _previousLevel;
+    private readonly List<(Kestrova.Platform.LogLevel Level, string Message)> _lines = [];
 
     public LogCapture()
     {
-        _previousSink = Kestrova.Platform.Device.Log.Sink;
-        _previousLevel = Kestrova.Platform.Device.Log.MinimumLevel;
-        Kestrova.Platform.Device.Log.MinimumLevel = Kestrova.Platform.Device.LogLevel.Info;
-        Kestrova.Platform.Device.Log.Sink = (level, message) =>
+        _previousSink = Kestrova.Platform.Log.Sink;
+        _previousLevel = Kestrova.Platform.Log.MinimumLevel;
+        Kestrova.Platform.Log.MinimumLevel = Kestrova.Platform.LogLevel.Info;
+        Kestrova.Platform.Log.Sink = (level, message) =>
         {
             lock (_lines)
                 _lines.Add((level, message));
         };
     }
 
-    public List<(Kestrova.Platform.Device.LogLevel Level, string Message)> Lines
+    public List<(Kestrova.Platform.LogLevel Level, string Message)> Lines
     {
         get
         {
@@ -62,8 +62,8 @@ internal sealed class LogCapture : IDisposable
 
     public void Dispose()
     {
-        Kestrova.Platform.Device.Log.Sink = _previousSink;
-        Kestrova.Platform.Device.Log.MinimumLevel = _previousLevel;
+        Kestrova.Platform.Log.Sink = _previousSink;
+        Kestrova.Platform.Log.MinimumLevel = _previousLevel;
     }
 }
 
