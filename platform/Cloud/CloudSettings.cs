@@ -61,7 +61,7 @@ public static class CloudSettings
         FolderOverride = null;
     }
 
-    private static string DataFolder() => Application.persistentDataPath;
+    private static string DataFolder() => Storage.AppPaths.DataFolder;
 
     private static DependencyStatus DefaultDependencyStatus()
     {
