@@ -80,7 +80,7 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
     {
         if (!Reachability.IsReachable)
         {
-            CatalogueAnalytics.Log(CatalogueAnalytics.DOWNLOAD_FILE_NO_NETWORK);
+            TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_FILE_NO_NETWORK);
             download.Finish(false);
             return;
         }
@@ -91,7 +91,7 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
             return;
         }
         var baseUrl = urls[index] ?? "";
-        if (index >= 1) CatalogueAnalytics.LogValue(CatalogueAnalytics.DOWNLOAD_FILE_BACKUP_URL_START, baseUrl);
+        if (index >= 1) TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_FILE_BACKUP_URL_START, baseUrl);
         isCancelDownload = false;
 
         var url = BuildURL(baseUrl, download.FileName);
@@ -107,7 +107,7 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
         isCancelDownload = false;
         download.Request?.Abort();
         CatalogueContext.LoadLastScene();
-        CatalogueAnalytics.LogValue(CatalogueAnalytics.DOWNLOAD_FILE_CANCEL, download.FileName);
+        TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_FILE_CANCEL, download.FileName);
     }
 
     /// <summary>Received over total, kept in 0 to 1; 0 while the total is unknown.</summary>
@@ -129,7 +129,7 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
                     return;
                 }
                 download.Finish(true);
-                if (index >= 1) CatalogueAnalytics.LogValue(CatalogueAnalytics.DOWNLOAD_FILE_BACKUP_URL_SUCCESS, baseUrl);
+                if (index >= 1) TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_FILE_BACKUP_URL_SUCCESS, baseUrl);
                 return;
             case HttpFetchState.RequestError:
             case HttpFetchState.ConnectionTimeout:
@@ -180,7 +180,7 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            CatalogueAnalytics.DownloadFileFailed(fileSaved, e.Message);
+            TrackingManager.Instance.DownloadFileFailed(fileSaved, e.Message);
             return false;
         }
     }

@@ -24,13 +24,13 @@ public static class CatalogueContext
     public static Func<bool> IsSongUploadMode = static () => false;
 
     /// <summary>Remote switch: every song is an advertisement song and only low level-ladder songs stay in the ladder.</summary>
-    public static Func<bool> IsForceSongAds = static () => false;
+    public static Func<bool> IsForceSongAds = static () => Remote.IsForceSongAds;
 
     /// <summary>Remote tuning: seconds added to every start position of the song audio.</summary>
-    public static Func<float> TimeLatencyMusic = static () => 0f;
+    public static Func<float> TimeLatencyMusic = static () => Remote.TimeLatencyMusic;
 
     /// <summary>Remote tuning: seconds added on top while a Bluetooth audio output is connected.</summary>
-    public static Func<float> MusicTimeLatencyBluetooth = static () => 0f;
+    public static Func<float> MusicTimeLatencyBluetooth = static () => Remote.MusicTimeLatencyBluetooth;
 
     /// <summary>A Bluetooth audio output is connected.</summary>
     public static Func<bool> IsBluetoothConnected = static () => false;
@@ -53,6 +53,11 @@ public static class CatalogueContext
     /// <summary>The game's save settings for the song cache's enciphered entries and the downloaded-song list.</summary>
     public static SaveStoreSettings SaveSettings = SaveStoreSettings.Default;
 
+    private static readonly RemoteConfigDataModel s_builtInRemote = new();
+
+    /// <summary>The remote configuration in force once the hub has adopted one; the built-in defaults before.</summary>
+    private static RemoteConfigDataModel Remote => RemoteConfigStore.HasCurrent ? RemoteConfigStore.Current : s_builtInRemote;
+
     /// <summary>Back to the defaults (tests, a fresh start).</summary>
     public static void Reset()
     {
@@ -60,9 +65,9 @@ public static class CatalogueContext
         CurrentSongMusicData = null;
         IsPlayMusic = false;
         IsSongUploadMode = static () => false;
-        IsForceSongAds = static () => false;
-        TimeLatencyMusic = static () => 0f;
-        MusicTimeLatencyBluetooth = static () => 0f;
+        IsForceSongAds = static () => Remote.IsForceSongAds;
+        TimeLatencyMusic = static () => Remote.TimeLatencyMusic;
+        MusicTimeLatencyBluetooth = static () => Remote.MusicTimeLatencyBluetooth;
         IsBluetoothConnected = static () => false;
         IsOwnSong = static song => !song.IsLevelSong() || song.Price.Value <= 1;
         IsLoadingSceneOpen = static () => false;

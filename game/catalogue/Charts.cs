@@ -1,3 +1,5 @@
+using Kestrova.Platform.Storage;
+
 /// <summary>One sound or chart key: when it appears (s), its note id, its length (s) and its markers.</summary>
 public sealed class NoteData
 {
@@ -83,7 +85,7 @@ namespace Kestrova.Lumaret
         /// <summary>Reads a chart; null for empty or unreadable text. A missing event list reads as empty, null events are dropped.</summary>
         public static SongMusicDataModel? Parse(string? json)
         {
-            if (!CatalogueJson.TryRead<SongMusicDataModel>(json, out var chart)) return null;
+            if (!JsonUtil.TryFromJson<SongMusicDataModel>(json, out var chart)) return null;
             chart.SongName ??= "";
             chart.eventList = chart.eventList == null ? new List<EventNoteData>() : chart.eventList.Where(e => e != null).ToList();
             return chart;

@@ -1,3 +1,5 @@
+using Kestrova.Platform.Storage;
+
 namespace Kestrova.Lumaret;
 
 /// <summary>How a song is unlocked. The numbers are stored in the song lists.</summary>
@@ -104,7 +106,7 @@ public sealed class ListSongServersConfig
     /// <summary>Reads a song list; null for empty or unreadable text. Absent arrays read as empty, null rows are dropped.</summary>
     public static ListSongServersConfig? Parse(string? json)
     {
-        if (!CatalogueJson.TryRead<ListSongServersConfig>(json, out var list)) return null;
+        if (!JsonUtil.TryFromJson<ListSongServersConfig>(json, out var list)) return null;
         list.ListSong = Clean(list.ListSong);
         list.ListSongLevel = Clean(list.ListSongLevel);
         list.ListSongAlbum = Clean(list.ListSongAlbum);

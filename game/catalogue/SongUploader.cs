@@ -61,7 +61,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         var store = CacheStore();
         if (store.Exists(GameDataFilePath.LIST_SONG_DOWNLOAD)
             && store.LoadText(GameDataFilePath.LIST_SONG_DOWNLOAD, out var text, CatalogueContext.SaveSettings)
-            && CatalogueJson.TryRead<ListSongIDs>(text, out var ids) && ids.ListIDs != null)
+            && JsonUtil.TryFromJson<ListSongIDs>(text, out var ids) && ids.ListIDs != null)
             m_listSongDownloaded = ids.ListIDs;
     }
 
@@ -150,7 +150,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         }
 
         if (CatalogueContext.IsLoadingSceneOpen()) DownloadProcess = 0;
-        CatalogueAnalytics.LogValue(CatalogueAnalytics.DOWNLOAD_SONG_START, fileName);
+        TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_SONG_START, fileName);
         StorageManager.Instance.DownloadFile(
             SongFiles.RelativePath(fileName),
             SongFiles.RelativePath(SongFiles.CacheName(fileName)),
@@ -158,13 +158,13 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             () =>
             {
                 if (!IsCurrent(id)) return;
-                CatalogueAnalytics.LogValue(CatalogueAnalytics.DOWNLOAD_SONG_COMPLETED, fileName);
+                TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_SONG_COMPLETED, fileName);
                 LoadSong(song, id, afterDownload: true);
             },
             () =>
             {
                 if (!IsCurrent(id)) return;
-                CatalogueAnalytics.LogValue(CatalogueAnalytics.DOWNLOAD_SONG_FAILED, fileName);
+                TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_SONG_FAILED, fileName);
                 FailLoad(id);
             },
             progress =>
@@ -273,7 +273,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
 
     private void SaveListSongDownloaded()
     {
-        var json = CatalogueJson.Write(new ListSongIDs { ListIDs = new List<int>(m_listSongDownloaded) });
+        var json = JsonUtil.ToJson(new ListSongIDs { ListIDs = new List<int>(m_listSongDownloaded) });
         if (!CacheStore().SaveText(GameDataFilePath.LIST_SONG_DOWNLOAD, json, CatalogueContext.SaveSettings))
             Kestrova.Platform.Log.Warning("the downloaded-song list could not be saved");
     }
@@ -315,9 +315,9 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             }
             m_currentSongPreview = songName;
             this.PostEvent(EventID.UpdateSongPreview);
-            CatalogueAnalytics.LogValue(CatalogueContext.IsResultSceneShown()
-                ? CatalogueAnalytics.LISTEN_SONG_GAMERESULT
-                : CatalogueAnalytics.LISTEN_SONG_MENUHOME, songName);
+            TrackingManager.Instance.LogEvent(CatalogueContext.IsResultSceneShown()
+                ? TrackingEventName.LISTEN_SONG_GAMERESULT
+                : TrackingEventName.LISTEN_SONG_MENUHOME, songName);
             return;
         }
 

@@ -1,3 +1,5 @@
+using Kestrova.Platform.Storage;
+
 namespace Kestrova.Lumaret;
 
 /// <summary>
@@ -18,7 +20,7 @@ public sealed class StoreDataModel
 
     /// <summary>Reads the packaged position-to-id list of older online clients (null when it is missing or unreadable).</summary>
     public static Func<OldListSongID?> OldListLoader = static () =>
-        CatalogueJson.TryRead<OldListSongID>(Resources.LoadText(GameDataFilePath.OLD_LIST_SONG_ID), out var list) ? list : null;
+        JsonUtil.TryFromJson<OldListSongID>(Resources.LoadText(GameDataFilePath.OLD_LIST_SONG_ID), out var list) ? list : null;
 
     // ----- lookup -----
 

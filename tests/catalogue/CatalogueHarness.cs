@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using Kestrova.Lumaret;
 using Kestrova.Platform;
 using Kestrova.Platform.Audio;
+using Kestrova.Platform.Cloud;
 using Kestrova.Platform.Net;
 using Kestrova.Platform.Storage;
 
@@ -18,7 +19,6 @@ internal sealed class CatalogueHarness : IDisposable
     public readonly string Root;
     public readonly string DataFolder;
     public readonly string ResourcesFolder;
-    public readonly List<(string Name, object[] Args)> Events = new();
     public readonly Dictionary<EventID, int> Posts = new();
     public readonly HashSet<int> HangingPorts = new();
     public int LastSceneLoads;
@@ -34,6 +34,9 @@ internal sealed class CatalogueHarness : IDisposable
         Directory.CreateDirectory(DataFolder);
         Directory.CreateDirectory(ResourcesFolder);
         AppPaths.DataFolderOverride = DataFolder;
+        SaveStore.Current = new SaveStore(DataFolder);
+        PlayerPrefs.Current = new PreferenceStore(DataFolder);
+        CloudSettings.FolderOverride = Path.Combine(Root, "cloud");
         m_savedResources = Resources.Root;
         Resources.Root = ResourcesFolder;
         MainThreadQueue.Current = new MainThreadQueue();
@@ -62,7 +65,6 @@ internal sealed class CatalogueHarness : IDisposable
 
         CatalogueContext.Reset();
         CatalogueContext.LoadLastScene = () => LastSceneLoads++;
-        CatalogueAnalytics.Sink = (name, args) => Events.Add((name, args));
         foreach (var id in new[] { EventID.LoadSongSucess, EventID.LoadSongFailed, EventID.UpdateSongPreview })
         {
             var key = id;
@@ -71,6 +73,21 @@ internal sealed class CatalogueHarness : IDisposable
     }
 
     public int Count(EventID id) => Posts.TryGetValue(id, out var n) ? n : 0;
+
+    /// <summary>
+    /// The analytics events logged so far, oldest first, each with its parameters flattened to name, value,
+    /// name, value... (the logger's queue is sent first, as when the cloud comes up).
+    /// </summary>
+    public List<(string Name, object?[] Args)> Events
+    {
+        get
+        {
+            TrackingManager.Instance.OnLogFirebaseQueueEvent(null);
+            return CloudAnalytics.ReadLog()
+                .Select(e => (e.Name, e.Parameters.SelectMany(p => new[] { (object?)p.Name, p.Value }).ToArray()))
+                .ToList();
+        }
+    }
 
     public int EventCount(string name) => Events.Count(e => e.Name == name);
 
@@ -147,7 +164,9 @@ internal sealed class CatalogueHarness : IDisposable
 
     public void Dispose()
     {
-        CatalogueAnalytics.Sink = null;
+        CloudSettings.FolderOverride = null;
+        SaveStore.Current = null;
+        PlayerPrefs.Current = null;
         CatalogueContext.Reset();
         Reachability.Override = null;
         HttpFetcher.Shared = null;

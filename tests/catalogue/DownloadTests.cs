@@ -74,9 +74,9 @@ public class DownloadTests
         h.PumpFor(0.2);
         Assert.Equal((1, 0), (o.Success, o.Failed));
         Assert.Equal(Song, File.ReadAllBytes(h.DataPath("Music/cached")));
-        var starts = h.Events.Where(e => e.Name == CatalogueAnalytics.DOWNLOAD_FILE_BACKUP_URL_START).Select(e => (string)e.Args[1]).ToArray();
+        var starts = h.Events.Where(e => e.Name == TrackingEventName.DOWNLOAD_FILE_BACKUP_URL_START).Select(e => (string?)e.Args[1]).ToArray();
         Assert.Equal(new[] { second, server.BaseUrl }, starts);
-        var success = Assert.Single(h.Events, e => e.Name == CatalogueAnalytics.DOWNLOAD_FILE_BACKUP_URL_SUCCESS);
+        var success = Assert.Single(h.Events, e => e.Name == TrackingEventName.DOWNLOAD_FILE_BACKUP_URL_SUCCESS);
         Assert.Equal(server.BaseUrl, success.Args[1]);
         Assert.Single(server.Requests);
     }
@@ -98,7 +98,7 @@ public class DownloadTests
         Assert.Single(missing.Requests);
         Assert.Empty(backup.Requests);
         Assert.False(File.Exists(h.DataPath("Music/x")));
-        Assert.Equal(0, h.EventCount(CatalogueAnalytics.DOWNLOAD_FILE_BACKUP_URL_START));
+        Assert.Equal(0, h.EventCount(TrackingEventName.DOWNLOAD_FILE_BACKUP_URL_START));
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class DownloadTests
         h.PumpFor(0.2);
         Assert.Equal((0, 1), (o.Success, o.Failed));
         Assert.Empty(server.Requests);
-        Assert.Equal(1, h.EventCount(CatalogueAnalytics.DOWNLOAD_FILE_NO_NETWORK));
+        Assert.Equal(1, h.EventCount(TrackingEventName.DOWNLOAD_FILE_NO_NETWORK));
     }
 
     [Theory]
@@ -210,7 +210,7 @@ public class DownloadTests
         Assert.Equal((0, 1), (o.Success, o.Failed));
         Assert.Single(o.Progress);
         Assert.Equal(1, h.LastSceneLoads);
-        var cancel = Assert.Single(h.Events, e => e.Name == CatalogueAnalytics.DOWNLOAD_FILE_CANCEL);
+        var cancel = Assert.Single(h.Events, e => e.Name == TrackingEventName.DOWNLOAD_FILE_CANCEL);
         Assert.Equal("Music/abc.ogg", cancel.Args[1]);
         Assert.False(File.Exists(h.DataPath("Music/x")));
     }
@@ -229,9 +229,9 @@ public class DownloadTests
         Assert.True(h.Pump(() => o.Done));
         h.PumpFor(0.2);
         Assert.Equal((0, 1), (o.Success, o.Failed));
-        var failed = Assert.Single(h.Events, e => e.Name == CatalogueAnalytics.DOWNLOAD_FILE_FAILED);
+        var failed = Assert.Single(h.Events, e => e.Name == TrackingEventName.DOWNLOAD_FILE_FAILED);
         Assert.Equal(h.DataPath("Music/taken"), failed.Args[0]);
-        Assert.False(string.IsNullOrEmpty((string)failed.Args[1]));
+        Assert.False(string.IsNullOrEmpty((string?)failed.Args[1]));
         Assert.Empty(Directory.GetFiles(h.DataPath("Music"), "*", SearchOption.AllDirectories));
     }
 

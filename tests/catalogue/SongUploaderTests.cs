@@ -155,8 +155,8 @@ public class SongLoadingTests
         Assert.Equal(5, CatalogueContext.CurrentSongMusicData!.eventList.Count);
         Assert.All(seen, p => Assert.InRange(p, 0, 100));
         Assert.Equal(100, uploader.DownloadProcess);
-        Assert.Equal(1, h.EventCount(CatalogueAnalytics.DOWNLOAD_SONG_START));
-        Assert.Equal(1, h.EventCount(CatalogueAnalytics.DOWNLOAD_SONG_COMPLETED));
+        Assert.Equal(1, h.EventCount(TrackingEventName.DOWNLOAD_SONG_START));
+        Assert.Equal(1, h.EventCount(TrackingEventName.DOWNLOAD_SONG_COMPLETED));
         Assert.Contains(9, uploader.ListSongDownloaded);
 
         // The second time everything comes from the cache.
@@ -217,7 +217,7 @@ public class SongLoadingTests
         h.PumpFor(0.3);
 
         Assert.Equal((0, 1), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
-        Assert.Equal(1, h.EventCount(CatalogueAnalytics.DOWNLOAD_SONG_FAILED));
+        Assert.Equal(1, h.EventCount(TrackingEventName.DOWNLOAD_SONG_FAILED));
     }
 
     [Fact]
@@ -319,7 +319,7 @@ public class SongPreviewTests
         Assert.True(uploader.IsListeningSong("abc"));
         Assert.True(uploader.m_fmodSoundPreview!.IsPlaying);
         Assert.Equal(1, h.Count(EventID.UpdateSongPreview));
-        var listen = Assert.Single(h.Events, e => e.Name == CatalogueAnalytics.LISTEN_SONG_MENUHOME);
+        var listen = Assert.Single(h.Events, e => e.Name == TrackingEventName.LISTEN_SONG_MENUHOME);
         Assert.Equal("abc", listen.Args[1]);
 
         uploader.LoadSongPreview("abc");
@@ -343,7 +343,7 @@ public class SongPreviewTests
         Assert.False(uploader.IsListeningSong("a"));
         Assert.True(uploader.IsListeningSong("b"));
         Assert.Equal(2000, uploader.m_fmodSoundPreview!.LengthMs);
-        Assert.Equal(2, h.EventCount(CatalogueAnalytics.LISTEN_SONG_GAMERESULT));
+        Assert.Equal(2, h.EventCount(TrackingEventName.LISTEN_SONG_GAMERESULT));
     }
 
     [Fact]
