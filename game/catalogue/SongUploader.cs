@@ -155,15 +155,14 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             SongFiles.RelativePath(fileName),
             SongFiles.RelativePath(SongFiles.CacheName(fileName)),
             false,
+            // The download's own outcome is logged even when its load has been replaced or has ended.
             () =>
             {
-                if (!IsCurrent(id)) return;
                 TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_SONG_COMPLETED, fileName);
                 LoadSong(song, id, afterDownload: true);
             },
             () =>
             {
-                if (!IsCurrent(id)) return;
                 TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_SONG_FAILED, fileName);
                 FailLoad(id);
             },

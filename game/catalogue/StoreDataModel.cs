@@ -19,8 +19,11 @@ public sealed class StoreDataModel
     private OldListSongID? m_oldListSongID;
 
     /// <summary>Reads the packaged position-to-id list of older online clients (null when it is missing or unreadable).</summary>
-    public static Func<OldListSongID?> OldListLoader = static () =>
-        JsonUtil.TryFromJson<OldListSongID>(Resources.LoadText(GameDataFilePath.OLD_LIST_SONG_ID), out var list) ? list : null;
+    public static Func<OldListSongID?> OldListLoader = LoadPackagedOldList;
+
+    /// <summary>The packaged resource "OldListSongID", or null when it is missing or does not parse.</summary>
+    public static OldListSongID? LoadPackagedOldList()
+        => JsonUtil.TryFromJson<OldListSongID>(Resources.LoadText(GameDataFilePath.OLD_LIST_SONG_ID), out var list) ? list : null;
 
     // ----- lookup -----
 
@@ -76,20 +79,33 @@ public sealed class StoreDataModel
     /// <summary>
     /// Applies a parsed song list: its home rows merge into the home list, its level rows (taken last
     /// to first, then ordered by level) replace the level ladder, its album rows merge into the album list.
+    /// Rows whose content file stem could name a path outside the song cache are left out.
     /// </summary>
     public void ApplyListSongServers(ListSongServersConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        foreach (var row in config.ListSong)
-            if (row != null) AddSongServers(new SongDataModel(row));
+        foreach (var row in Usable(config.ListSong)) AddSongServers(new SongDataModel(row));
 
         var ladder = new List<SongDataModel>();
-        for (int i = config.ListSongLevel.Count - 1; i >= 0; i--)
-            if (config.ListSongLevel[i] != null) ladder.Add(new SongDataModel(config.ListSongLevel[i]));
+        foreach (var row in Usable(Enumerable.Reverse(config.ListSongLevel))) ladder.Add(new SongDataModel(row));
         ListSongLevel = ladder.OrderBy(s => s.Price.Value).ToList();
 
-        foreach (var row in config.ListSongAlbum)
-            if (row != null) AddSongAlbum(new SongDataModel(row));
+        foreach (var row in Usable(config.ListSongAlbum)) AddSongAlbum(new SongDataModel(row));
+    }
+
+    private static IEnumerable<SongServersConfig> Usable(IEnumerable<SongServersConfig?>? rows)
+    {
+        if (rows == null) yield break;
+        foreach (var row in rows)
+        {
+            if (row == null) continue;
+            if (!SongFiles.IsSafeStem(row.SongNameDownload))
+            {
+                Log.Warning($"song {row.ID} left out: unusable file name '{row.SongNameDownload}'");
+                continue;
+            }
+            yield return row;
+        }
     }
 
     // ----- menu lists -----

@@ -11,7 +11,7 @@ public class StoreDataModelTests : IDisposable
     public void Dispose()
     {
         CatalogueContext.Reset();
-        StoreDataModel.OldListLoader = () => null;
+        StoreDataModel.OldListLoader = StoreDataModel.LoadPackagedOldList;
         RandomExtension.Seed(Environment.TickCount);
     }
 
@@ -83,6 +83,22 @@ public class StoreDataModelTests : IDisposable
         Assert.Equal(new[] { 302, 303, 301 }, Ids(store.ListSongLevel));
         Assert.Equal(new[] { 501 }, Ids(store.ListSongAlbum));
         Assert.All(store.ListSongLevel, s => Assert.True(s.IsMP3));
+    }
+
+    [Fact]
+    public void Rows_with_unsafe_file_names_are_left_out_of_the_catalogue()
+    {
+        var list = new ListSongServersConfig
+        {
+            ListSong = new() { new SongServersConfig { ID = 1, SongNameDownload = "../../etc/passwd" }, new SongServersConfig { ID = 2, SongNameDownload = "fine" } },
+            ListSongLevel = new() { new SongServersConfig { ID = 3, SongNameDownload = "a/b" } },
+            ListSongAlbum = new() { new SongServersConfig { ID = 4, SongNameDownload = "" } },
+        };
+        var store = Store();
+        store.ApplyListSongServers(list);
+        Assert.Equal(new[] { 2 }, Ids(store.ListSongServers));
+        Assert.Empty(store.ListSongLevel);
+        Assert.Empty(store.ListSongAlbum);
     }
 
     // ----- menu lists -----
