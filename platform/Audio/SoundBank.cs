@@ -22,6 +22,7 @@ public sealed class SoundBank
     private readonly Dictionary<string, Entry> m_entries = new(StringComparer.Ordinal);
     private readonly Entry[] m_buildOrder;
     private readonly Func<string, PcmClip?> m_recipe;
+    private readonly Action<string, Exception> m_onError;
     private readonly ManualResetEventSlim m_allDone = new(false);
     private Thread? m_thread;
     private int m_built;
@@ -29,9 +30,12 @@ public sealed class SoundBank
     /// <summary>The game's bank: the effects, the mini-game sounds and the 88 piano notes.</summary>
     public static SoundBank Shared { get; } = new(SoundRecipes.AllPaths, SoundRecipes.IsLooping, SoundRecipes.Build);
 
-    public SoundBank(IEnumerable<string> paths, Func<string, bool> isLooping, Func<string, PcmClip?> recipe)
+    /// <param name="onError">Told of a recipe that throws (the event then gets a short silence); the log by default.</param>
+    public SoundBank(IEnumerable<string> paths, Func<string, bool> isLooping, Func<string, PcmClip?> recipe,
+        Action<string, Exception>? onError = null)
     {
         m_recipe = recipe;
+        m_onError = onError ?? ((path, e) => Log.Exception(e, "making sound " + path));
         foreach (var p in paths)
             m_entries.TryAdd(p, new Entry { Path = p, Looping = isLooping(p) });
         EventPaths = m_entries.Keys.ToArray();
@@ -111,7 +115,7 @@ public sealed class SoundBank
         if (Interlocked.CompareExchange(ref e.State, 1, 0) != 0) return Volatile.Read(ref e.State) == 2;
         PcmClip? clip = null;
         try { clip = m_recipe(e.Path); }
-        catch (Exception ex) { Log.Exception(ex, "making sound " + e.Path); }
+        catch (Exception ex) { m_onError(e.Path, ex); }
         // A recipe that fails leaves a short silence rather than a missing sound.
         e.Clip = clip ?? new PcmClip(e.Path, SoundRecipes.SampleRate, new short[SoundRecipes.SampleRate / 20]);
         Volatile.Write(ref e.State, 2);

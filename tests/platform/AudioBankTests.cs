@@ -1,4 +1,3 @@
-using Kestrova.Platform;
 using Kestrova.Platform.Audio;
 
 namespace Kestrova.Tests.Platform;
@@ -175,14 +174,11 @@ public class AudioBankTests
     [Fact]
     public void A_failing_recipe_leaves_silence_not_a_crash()
     {
-        var bank = new SoundBank(new[] { "bad" }, _ => false, _ => throw new InvalidOperationException("boom"));
-        var logged = new List<string>();
-        var oldSink = Log.sink;
-        Log.sink = logged.Add;
-        PcmClip clip;
-        try { clip = bank.GetClip("bad"); }
-        finally { Log.sink = oldSink; }
-        Assert.Contains(logged, l => l.Contains("boom"));
+        var failures = new List<string>();
+        var bank = new SoundBank(new[] { "bad" }, _ => false, _ => throw new InvalidOperationException("boom"),
+            (path, e) => failures.Add(path + ": " + e.Message));
+        var clip = bank.GetClip("bad");
+        Assert.Equal(new[] { "bad: boom" }, failures);
         Assert.All(clip.Samples, s => Assert.Equal(0, s));
     }
 }

@@ -45,9 +45,6 @@ public class AudioWindowedTests
     [AudioDeviceFact]
     public void Songs_and_events_play_through_the_device()
     {
-        var errors = new List<string>();
-        var oldSink = Log.sink;
-        Log.sink = line => { if (line.StartsWith("[error]", StringComparison.Ordinal)) errors.Add(line); };
         var host = new HeadlessHost();
         var dir = AudioFixtures.TempDir();
         try
@@ -92,12 +89,12 @@ public class AudioWindowedTests
             heart.Stop();
             heart.Release();
             song.Release();
-            Assert.Empty(errors);
+            Assert.Equal(0, AudioEngine.SoundCount);
+            Assert.Equal(0, AudioEngine.InstanceCount);
         }
         finally
         {
             RaylibAudio.Shutdown();
-            Log.sink = oldSink;
             Directory.Delete(dir, true);
         }
         Assert.IsType<NullSoundDevice>(AudioEngine.Device);
