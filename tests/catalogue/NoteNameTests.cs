@@ -59,6 +59,8 @@ public class NoteNameTests
         Assert.Contains("a-3", names);
         Assert.Contains("c5", names);
         Assert.Equal("c1", PianoNotesName.NameOf(60));
+        // The sound bank names its piano keys by the same table.
+        Assert.Equal(Kestrova.Platform.Audio.PianoNoteNames.All, names);
         Assert.Null(PianoNotesName.NameOf(20));
     }
 
