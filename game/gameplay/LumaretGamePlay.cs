@@ -133,6 +133,7 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
     {
         IsEndGame = false;
         SetupNewUI();
+        RefreshScreenBottom();
         _ = SoundPlayer;
     }
 
