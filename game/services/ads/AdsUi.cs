@@ -1,0 +1,100 @@
+namespace Kestrova;
+
+/// <summary>
+/// Where the advertisement service reaches screens that belong to other parts of the game: the global
+/// loading overlay and the shared notification popup. Each hook does nothing until the game wires it
+/// at start-up (after the engine host is made: a runtime reset puts every hook back to its no-op);
+/// setting one to null puts the no-op back.
+/// </summary>
+public static class AdsUi
+{
+    static AdsUi() => Runtime.Resetting += Reset;
+
+    private static Action<bool> s_showLoading = _ => { };
+    private static Action s_hideLoading = () => { };
+    private static Action<string, string> s_showNotification = (_, _) => { };
+
+    /// <summary>Opens the loading overlay; the flag asks for its keep-loading form (longer limit, kept over scene loads).</summary>
+    public static Action<bool> ShowLoading
+    {
+        get => s_showLoading;
+        set => s_showLoading = value ?? (_ => { });
+    }
+
+    /// <summary>Closes the loading overlay without running its result actions.</summary>
+    public static Action HideLoading
+    {
+        get => s_hideLoading;
+        set => s_hideLoading = value ?? (() => { });
+    }
+
+    /// <summary>Shows the notification popup with a title term and a message term (localisation term names) and no action.</summary>
+    public static Action<string, string> ShowNotification
+    {
+        get => s_showNotification;
+        set => s_showNotification = value ?? ((_, _) => { });
+    }
+
+    /// <summary>Puts every hook back to its no-op.</summary>
+    public static void Reset()
+    {
+        ShowLoading = null!;
+        HideLoading = null!;
+        ShowNotification = null!;
+    }
+}
+
+/// <summary>
+/// Where the advertisement services reach game services built elsewhere: the player's level, the
+/// achievement log, the cross-promotion opener and the content download front. Each hook has a safe
+/// default until the game wires it (after the engine host is made: a runtime reset puts the defaults
+/// back); setting one to null puts the default back.
+/// </summary>
+public static class AdsHooks
+{
+    static AdsHooks() => Runtime.Resetting += Reset;
+
+    private static Func<int> s_playerLevel = () => 0;
+    private static Action<string, int, bool> s_logAchievement = (_, _, _) => { };
+    private static Action<string, string, string> s_openCrossAd = (_, url, _) => Kestrova.Platform.Device.DeviceInfo.OpenURL(url);
+    private static Action<string> s_downloadFile = _ => { };
+
+    /// <summary>The player's level (the profile's level).</summary>
+    public static Func<int> PlayerLevel
+    {
+        get => s_playerLevel;
+        set => s_playerLevel = value ?? (() => 0);
+    }
+
+    /// <summary>Logs achievement progress: property id, value, save flag.</summary>
+    public static Action<string, int, bool> LogAchievement
+    {
+        get => s_logAchievement;
+        set => s_logAchievement = value ?? ((_, _, _) => { });
+    }
+
+    /// <summary>Opens a promoted game: its id, its link and the place it was opened from. By default only the link is opened.</summary>
+    public static Action<string, string, string> OpenCrossAd
+    {
+        get => s_openCrossAd;
+        set => s_openCrossAd = value ?? ((_, url, _) => Kestrova.Platform.Device.DeviceInfo.OpenURL(url));
+    }
+
+    /// <summary>
+    /// Downloads a relative path from the content servers into the same path of the data folder,
+    /// unencrypted, without callbacks and without the backup server.
+    /// </summary>
+    public static Action<string> DownloadFile
+    {
+        get => s_downloadFile;
+        set => s_downloadFile = value ?? (_ => { });
+    }
+
+    public static void Reset()
+    {
+        PlayerLevel = null!;
+        LogAchievement = null!;
+        OpenCrossAd = null!;
+        DownloadFile = null!;
+    }
+}
