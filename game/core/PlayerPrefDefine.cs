@@ -34,6 +34,8 @@ public static class PlayerPrefDefine
     public static readonly string EVENT_CHRISTMAS_MAX_LEVEL = "EventChristmasMaxLevel";
     public static readonly string EVENT_CHRISTMAS_CURRENT_LEVEL = "EventChristmasCurrentLevel";
     public static readonly string CHRISTMAS_SHOW_PROMOTE = "ChristmasShowPromote";
+    /// <summary>The language the player chose for the localisation tables (a language name of the table).</summary>
+    public static readonly string CURRENT_LANGUAGE = "CurrentLanguage";
 }
 
 /// <summary>The names of save-store entries and packaged resources.</summary>
