@@ -59,7 +59,7 @@ internal sealed class ProfileSandbox : IDisposable
         Store.BeforeReplace = path =>
         {
             if (Path.GetFileName(path) == GameDataFilePath.USER_DATA) UserDataWrites++;
-            BeforeUserDataReplace?.Invoke(path);
+            BeforeReplace?.Invoke(path);
         };
         foreach (var id in new[] { EventID.LevelChanged, EventID.ExpChanged, EventID.CoinChanged, EventID.GetUserDatabaseFailure })
         {
@@ -74,8 +74,8 @@ internal sealed class ProfileSandbox : IDisposable
     public SaveStore Store => _core.Store;
     public PreferenceStore Prefs => _core.Prefs;
     public int UserDataWrites { get; set; }
-    /// <summary>Runs inside every save of "user_data", before the new file replaces the old one.</summary>
-    public Action<string>? BeforeUserDataReplace { get; set; }
+    /// <summary>Runs inside every save-store write, before the new file replaces the old one (gets the entry's path).</summary>
+    public Action<string>? BeforeReplace { get; set; }
 
     public ProfileManager Profile => ProfileManager.Instance;
 

@@ -238,12 +238,12 @@ public class ProfileManagerTests
         s.Profile.Coin = 10;
         s.Profile.Level = 3;
 
-        s.BeforeUserDataReplace = _ => throw new SimulatedCrashException();
+        s.BeforeReplace = _ => throw new SimulatedCrashException();
         Assert.Throws<SimulatedCrashException>(() => s.Profile.Coin = 20);
         Assert.Throws<SimulatedCrashException>(() => s.Profile.AddExpForUser(150));
 
         // The process is gone; the next one starts from what is on disk.
-        s.BeforeUserDataReplace = null;
+        s.BeforeReplace = null;
         _ = new HeadlessHost();
         s.Start();
         Assert.Equal(10, s.Profile.Coin);
@@ -253,6 +253,26 @@ public class ProfileManagerTests
         // And saving works again afterwards.
         s.Profile.Coin = 30;
         Assert.Equal(30, s.Stored().Coin);
+    }
+
+    [Fact]
+    public void A_crash_while_the_backup_is_written_leaves_the_unreadable_entry_for_the_next_start()
+    {
+        using var s = new ProfileSandbox();
+        Assert.True(s.Store.SaveText(GameDataFilePath.USER_DATA, "unreadable"));
+        s.BeforeReplace = path =>
+        {
+            if (Path.GetFileName(path).StartsWith(GameDataFilePath.USER_DATA_BACKUP_PREFIX, StringComparison.Ordinal))
+                throw new SimulatedCrashException();
+        };
+        Assert.Throws<SimulatedCrashException>(() => s.Profile.Initialize());
+
+        s.BeforeReplace = null;
+        _ = new HeadlessHost();
+        s.Start();
+        var backup = Assert.Single(BackupKeys(s));
+        Assert.True(s.Store.LoadText(backup, out var kept));
+        Assert.Equal("unreadable", kept);
     }
 
     // ----- experience -----
