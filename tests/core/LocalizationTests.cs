@@ -110,3 +110,20 @@ public class LocalizationTests
         Assert.Equal("Loading", ScriptLocalization.LOADING);
     }
 }
+
+public class LocalizationGlyphTests
+{
+    [Fact]
+    public void Every_character_of_every_text_has_a_glyph_in_the_window_font()
+    {
+        using var sandbox = new CoreSandbox();
+        var glyphs = new HashSet<int>(Kestrova.Platform.RaylibBackend.RaylibFonts.Codepoints);
+        foreach (var term in LocalizationManager.Terms)
+        foreach (var language in LocalizationManager.Languages)
+        {
+            Assert.True(LocalizationManager.TryGetTranslation(term, language, out var text));
+            var missing = text.EnumerateRunes().Where(r => !glyphs.Contains(r.Value)).Select(r => r.ToString()).ToList();
+            Assert.True(missing.Count == 0, $"{term} in {language} uses characters the font lacks: {string.Join(" ", missing)}");
+        }
+    }
+}
