@@ -6,6 +6,7 @@ cd "$(dirname "$0")"
 
 need_pkgs=()
 command -v Xvfb >/dev/null || need_pkgs+=(xvfb)
+command -v xdotool >/dev/null || need_pkgs+=(xdotool)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need_pkgs+=(libgl1-mesa-dri)
 command -v fc-match >/dev/null || need_pkgs+=(fontconfig)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_pkgs+=(fonts-dejavu-core)
@@ -27,4 +28,14 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
 fi
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
 
-dotnet test tests/Tests.csproj -c Release --logger "console;verbosity=normal" "$@"
+log=test-output/dotnet-test.log
+set +e
+dotnet test tests/Tests.csproj -c Release "$@" 2>&1 | tee "$log"
+rc=${PIPESTATUS[0]}
+set -e
+# One plain closing line with the counts, whatever the runner printed above it.
+passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | tail -n1 | grep -Eo '[0-9]+' || echo 0)
+failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | tail -n1 | grep -Eo '[0-9]+' || echo 0)
+skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | tail -n1 | grep -Eo '[0-9]+' || echo 0)
+echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
+exit "$rc"

@@ -11,6 +11,7 @@ public sealed class HeadlessHost
 {
     private readonly InputFrame m_next = new();
     private readonly InputFrame m_current = new();
+    private readonly Action m_draw;
 
     public NullGraphics Graphics { get; } = new();
     /// <summary>When false (the default) frames are not drawn; set it to exercise the draw code.</summary>
@@ -21,6 +22,7 @@ public sealed class HeadlessHost
     {
         Runtime.Reset(width, height);
         Application.hasWindow = false;
+        m_draw = () => Rendering.RenderFrame(Graphics);
     }
 
     /// <summary>Runs one frame of <paramref name="delta"/> seconds (the default delta when omitted).</summary>
@@ -28,7 +30,7 @@ public sealed class HeadlessHost
     {
         m_current.Clear();
         Swap();
-        Runtime.Step(delta ?? DefaultDelta, m_current, Draw ? () => Rendering.RenderFrame(Graphics) : null);
+        Runtime.Step(delta ?? DefaultDelta, m_current, Draw ? m_draw : null);
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of frame time have passed.</summary>

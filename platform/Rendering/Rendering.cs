@@ -19,6 +19,9 @@ public static class Rendering
     private static readonly List<IScreenLayer> s_layerSnapshot = new();
     private static readonly RendererComparer s_comparer = new();
     private static readonly ScreenLayerComparer s_layerComparer = new();
+    // Sorting through a Comparison keeps the frame allocation-free (List.Sort with an IComparer wraps it in a new delegate each call).
+    private static readonly Comparison<Renderer> s_compare = s_comparer.Compare;
+    private static readonly Comparison<IScreenLayer> s_layerCompare = s_layerComparer.Compare;
 
     public static int RendererCount => s_renderers.Count;
     public static Color fallbackBackground = Color.black;
@@ -68,7 +71,7 @@ public static class Rendering
                 if ((cam.cullingMask & (1 << r.gameObject.layer)) == 0) continue;
                 s_sorted.Add(r);
             }
-            s_sorted.Sort(s_comparer);
+            s_sorted.Sort(s_compare);
             var ctx = new RenderContext(g, cam);
             for (int i = 0; i < s_sorted.Count; i++)
             {
@@ -82,7 +85,7 @@ public static class Rendering
 
         s_layerSnapshot.Clear();
         s_layerSnapshot.AddRange(s_layers);
-        s_layerSnapshot.Sort(s_layerComparer);
+        s_layerSnapshot.Sort(s_layerCompare);
         for (int i = 0; i < s_layerSnapshot.Count; i++)
         {
             try { s_layerSnapshot[i].DrawScreen(g); }

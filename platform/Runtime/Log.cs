@@ -1,33 +1,56 @@
 namespace Kestrova.Platform;
 
+/// <summary>Severity of a <see cref="Log"/> line.</summary>
+public enum LogLevel
+{
+    Info = 0,
+    Warning = 1,
+    Error = 2,
+    /// <summary>As <see cref="Log.MinimumLevel"/>: nothing is written.</summary>
+    None = 3,
+}
+
 /// <summary>
-/// The engine's log. Off by default in the game (the app switches it off at start);
-/// errors and exceptions always reach standard error so faults are never silent.
+/// The engine's diagnostic log. The game switches info and warnings off at start
+/// (<see cref="enabled"/>); errors always reach standard error (or the <see cref="Sink"/>) so faults are never silent.
 /// </summary>
 public static class Log
 {
+    /// <summary>False drops info and warning lines (the game's "log off").</summary>
     public static bool enabled { get; set; } = true;
-    public static Action<string>? sink { get; set; }
 
-    public static void Info(string message)
+    /// <summary>Lines below this level are dropped.</summary>
+    public static LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>When set, receives every line instead of standard error.</summary>
+    public static Action<LogLevel, string>? Sink { get; set; }
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+
+    public static void Error(string message, Exception? exception = null) =>
+        Write(LogLevel.Error, exception is null ? message : $"{message}: {exception}");
+
+    public static void Exception(Exception e, string context) => Write(LogLevel.Error, $"{context}: {e}");
+
+    public static void Write(LogLevel level, string message)
     {
-        if (!enabled) return;
-        Write("[info] " + message);
-    }
-
-    public static void Warning(string message)
-    {
-        if (!enabled) return;
-        Write("[warn] " + message);
-    }
-
-    public static void Error(string message) => Write("[error] " + message);
-
-    public static void Exception(Exception e, string context) => Write($"[error] {context}: {e}");
-
-    private static void Write(string line)
-    {
-        if (sink != null) { sink(line); return; }
-        Console.Error.WriteLine(line);
+        if (level == LogLevel.None || level < MinimumLevel) return;
+        if (!enabled && level < LogLevel.Error) return;
+        var sink = Sink;
+        if (sink is not null)
+        {
+            sink(level, message);
+            return;
+        }
+        try
+        {
+            Console.Error.WriteLine($"[{level}] {message}");
+        }
+        catch (IOException)
+        {
+            // A closed standard error must not take the game down.
+        }
     }
 }

@@ -115,6 +115,7 @@ public static class Runtime
         s_inFrame = true;
         Time.Advance(unscaledDelta);
         Input.BeginFrame(input);
+        Net.MainThreadQueue.Current.Drain();
 
         for (int i = 0; i < s_systems.Count; i++) Guard(s_systems[i], static s => s.EarlyUpdate());
 

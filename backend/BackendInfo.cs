@@ -1,1 +1,0 @@
-namespace Kestrova.Platform.RaylibBackend; internal static class BackendInfo { }

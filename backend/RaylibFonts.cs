@@ -1,0 +1,118 @@
+using System.Numerics;
+using Kestrova.Platform;
+using RL = Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Kestrova.Platform.RaylibBackend;
+
+/// <summary>
+/// Rasterised fonts by file and size. Each font file is loaded at a few fixed pixel sizes (buckets) the first
+/// time text of that size is drawn; text is drawn from the smallest bucket at least as large as asked for and
+/// scaled down with bilinear filtering, so it stays sharp at any size without one atlas per size.
+/// </summary>
+internal sealed class RaylibFonts : IDisposable
+{
+    /// <summary>Pixel sizes fonts are rasterised at. Larger requests use the last one, scaled up.</summary>
+    internal static readonly int[] Buckets = { 16, 24, 32, 48, 64, 96, 128, 192 };
+
+    private sealed class Entry
+    {
+        public readonly string Path;
+        public readonly RL.Font[] BySize = new RL.Font[Buckets.Length];
+        public readonly bool[] Loaded = new bool[Buckets.Length];
+        public bool Missing;
+        public Entry(string path) => Path = path;
+    }
+
+    private readonly Dictionary<string, Entry> m_entries = new();
+    private static int[]? s_codepoints;
+
+    /// <summary>Latin-1, Latin Extended-A, Vietnamese, Greek, basic Cyrillic and the symbols the game's texts use.</summary>
+    internal static int[] Codepoints => s_codepoints ??= BuildCodepoints();
+
+    private static int[] BuildCodepoints()
+    {
+        var set = new SortedSet<int>();
+        void Range(int from, int to) { for (int c = from; c <= to; c++) set.Add(c); }
+        Range(0x20, 0x7E);          // ASCII
+        Range(0xA0, 0xFF);          // Latin-1 supplement
+        Range(0x100, 0x17F);        // Latin Extended-A
+        foreach (var c in new[] { 0x1A0, 0x1A1, 0x1AF, 0x1B0 }) set.Add(c);   // Vietnamese horned O and U
+        Range(0x1EA0, 0x1EF9);      // Vietnamese letters with tone marks
+        Range(0x300, 0x303); set.Add(0x309); set.Add(0x323);                  // combining tone marks
+        Range(0x384, 0x38A); set.Add(0x38C); Range(0x38E, 0x3A1); Range(0x3A3, 0x3CE);   // Greek
+        Range(0x400, 0x45F);        // Cyrillic
+        Range(0x2010, 0x2027);      // dashes, quotes, bullet, ellipsis
+        foreach (var c in new[] { 0x2030, 0x2039, 0x203A, 0x2044, 0x20AB, 0x20AC, 0x2122, 0x2116 }) set.Add(c);
+        Range(0x2190, 0x2195);      // arrows
+        foreach (var c in new[] { 0x21BB, 0x2212, 0x221E, 0x2248, 0x2260, 0x2264, 0x2265, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CF, 0x25CB }) set.Add(c);
+        foreach (var c in new[] { 0x2605, 0x2606, 0x2660, 0x2663, 0x2665, 0x2666, 0x2661, 0x2664, 0x2667, 0x2669, 0x266A, 0x266B, 0x266C }) set.Add(c);
+        foreach (var c in new[] { 0x2713, 0x2714, 0x2715, 0x2716, 0x2717, 0x2718, 0x2764, 0xFFFD }) set.Add(c);
+        var arr = new int[set.Count];
+        set.CopyTo(arr);
+        return arr;
+    }
+
+    /// <summary>Index of the bucket used for text of <paramref name="size"/> pixels.</summary>
+    internal static int BucketFor(float size)
+    {
+        for (int i = 0; i < Buckets.Length; i++) if (Buckets[i] >= size - 0.01f) return i;
+        return Buckets.Length - 1;
+    }
+
+    /// <summary>The raylib font to draw <paramref name="font"/> at <paramref name="size"/> pixels with.</summary>
+    public RL.Font Get(Font font, float size)
+    {
+        if (string.IsNullOrEmpty(font.path)) return Rl.GetFontDefault();
+        if (font.BackendHandle is not Entry e || !ReferenceEquals(m_entries.GetValueOrDefault(e.Path), e))
+        {
+            if (!m_entries.TryGetValue(font.path, out e!))
+            {
+                e = new Entry(font.path);
+                if (!File.Exists(font.path))
+                {
+                    e.Missing = true;
+                    Log.Warning($"Font file not found: {font.path}; using the built-in font");
+                }
+                m_entries[font.path] = e;
+            }
+            font.BackendHandle = e;
+        }
+        if (e.Missing) return Rl.GetFontDefault();
+        int b = BucketFor(size);
+        if (!e.Loaded[b]) Load(e, b);
+        return e.BySize[b];
+    }
+
+    private static unsafe void Load(Entry e, int bucket)
+    {
+        e.Loaded[bucket] = true;
+        var cps = Codepoints;
+        RL.Font f;
+        fixed (int* p = cps)
+        {
+            var pathBytes = System.Text.Encoding.UTF8.GetBytes(e.Path + "\0");
+            fixed (byte* path = pathBytes)
+                f = Rl.LoadFontEx((sbyte*)path, Buckets[bucket], p, cps.Length);
+        }
+        if (f.GlyphCount == 0 || f.Texture.Id == 0 || f.Texture.Id == Rl.GetFontDefault().Texture.Id)
+        {
+            Log.Warning($"Could not load font {e.Path}; using the built-in font");
+            e.Missing = true;
+            e.BySize[bucket] = Rl.GetFontDefault();
+            return;
+        }
+        Rl.SetTextureFilter(f.Texture, RL.TextureFilter.Bilinear);
+        Rl.SetTextureWrap(f.Texture, RL.TextureWrap.Clamp);
+        e.BySize[bucket] = f;
+    }
+
+    public void Dispose()
+    {
+        var def = Rl.GetFontDefault().Texture.Id;
+        foreach (var e in m_entries.Values)
+            for (int i = 0; i < Buckets.Length; i++)
+                if (e.Loaded[i] && e.BySize[i].Texture.Id != 0 && e.BySize[i].Texture.Id != def) Rl.UnloadFont(e.BySize[i]);
+        m_entries.Clear();
+    }
+}

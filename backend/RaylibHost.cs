@@ -1,0 +1,207 @@
+using Kestrova.Platform;
+using RL = Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Kestrova.Platform.RaylibBackend;
+
+/// <summary>
+/// Runs the engine in a desktop window. Creating a host resets the engine, opens a resizable window and
+/// sets the frame rate to max(60, the monitor's refresh rate) with vertical sync off; later changes to
+/// <see cref="Application.targetFrameRate"/> and <see cref="Application.vSync"/> are applied each frame.
+/// Each frame reads the input, steps the runtime and draws it. Escape is left to the game (its Back key):
+/// only the window's close button or <see cref="Application.Quit"/> end the loop.
+/// One host can be open at a time.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    private static RaylibHost? s_open;
+
+    private readonly RaylibGraphics m_graphics;
+    private readonly RaylibInput m_input;
+    private readonly InputFrame m_frame = new();
+    private readonly Action m_draw;
+    private int m_appliedFps = -1;
+    private bool m_appliedVSync;
+    private bool m_quitNotified;
+    private bool m_inFrame;
+    private string? m_pendingShot;
+    private bool m_shotSaved;
+    private bool m_disposed;
+
+    /// <summary>Raised at the start of every frame, before input is read and the engine steps.</summary>
+    public event Action? BeforeFrame;
+    /// <summary>Raised at the end of every frame, after it has been shown.</summary>
+    public event Action? AfterFrame;
+    /// <summary>Raised once when the host closes, before the window goes (services release their devices here).</summary>
+    public event Action? Closing;
+
+    /// <summary>Opens the window. <paramref name="width"/> and <paramref name="height"/> are its initial size in screen units.</summary>
+    /// <param name="rawInputEvents">Read mouse buttons from the X server's event stream where available (see <see cref="HasInputEvents"/>).</param>
+    public RaylibHost(string title, int width = 540, int height = 960, bool rawInputEvents = true)
+    {
+        if (s_open != null) throw new InvalidOperationException("A window is already open; dispose it first");
+        Runtime.Reset(width, height);
+        Rl.SetTraceLogLevel(RL.TraceLogLevel.Error);
+        Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display?)");
+        s_open = this;
+        Rl.SetExitKey(RL.KeyboardKey.Null);
+        Rl.SetWindowMinSize(180, 320);
+
+        int refresh = Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor());
+        if (refresh <= 0) refresh = 60;
+        Screen.refreshRate = refresh;
+        Screen.dpi = 96f * Math.Max(1f, Rl.GetWindowScaleDPI().X);
+        Application.targetFrameRate = Math.Max(60, refresh);
+        Application.vSync = false;
+        Application.hasWindow = true;
+        ApplyFrameRate();
+
+        m_graphics = new RaylibGraphics();
+        m_input = new RaylibInput(rawInputEvents);
+        m_draw = () => Rendering.RenderFrame(m_graphics);
+        UpdateScreenSize();
+    }
+
+    public RaylibGraphics Graphics => m_graphics;
+    /// <summary>True when mouse buttons come from an event stream (a press and release within one frame both count).</summary>
+    public bool HasInputEvents => m_input.HasEventSource;
+    /// <summary>True once the window's close button was pressed or the game asked to quit.</summary>
+    public bool ShouldClose => m_disposed || Rl.WindowShouldClose() || Application.quitRequested;
+    public int FramesRun { get; private set; }
+
+    /// <summary>Runs frames until the window is closed or the game quits, then tells the game it is quitting.</summary>
+    public void Run()
+    {
+        while (!ShouldClose) Frame();
+        NotifyQuitOnce();
+    }
+
+    /// <summary>Runs up to <paramref name="count"/> frames (fewer when the window closes). Returns how many ran.</summary>
+    public int RunFrames(int count)
+    {
+        int ran = 0;
+        while (ran < count)
+        {
+            if (ShouldClose) { NotifyQuitOnce(); break; }
+            Frame();
+            ran++;
+        }
+        return ran;
+    }
+
+    /// <summary>
+    /// Saves the next drawn frame as a PNG: runs one frame and captures it after drawing, before it is shown.
+    /// Called during a frame (from game code), the current frame is captured instead. Returns false when the file could not be written.
+    /// </summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (m_disposed) throw new ObjectDisposedException(nameof(RaylibHost));
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) path += ".png";
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        m_pendingShot = Path.GetFullPath(path);
+        m_shotSaved = false;
+        if (m_inFrame) return true;
+        Frame();
+        return m_shotSaved;
+    }
+
+    private void Frame()
+    {
+        m_inFrame = true;
+        try
+        {
+            BeforeFrame?.Invoke();
+            UpdateWindowState();
+            m_input.Fill(m_frame);
+            Rl.BeginDrawing();
+            Runtime.Step(Rl.GetFrameTime(), m_frame, m_draw);
+            m_graphics.EndFrame();
+            if (m_pendingShot != null) Capture(m_pendingShot);
+            Rl.EndDrawing();
+            FramesRun++;
+            AfterFrame?.Invoke();
+        }
+        finally
+        {
+            m_inFrame = false;
+        }
+    }
+
+    private unsafe void Capture(string path)
+    {
+        m_pendingShot = null;
+        // Flush what is batched so the read sees the whole frame; the back buffer is undefined after the swap.
+        RL.Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            m_shotSaved = image.Data != null && Rl.ExportImage(image, path);
+            if (!m_shotSaved) Log.Error($"Could not save the screenshot {path}");
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    private void UpdateWindowState()
+    {
+        UpdateScreenSize();
+        bool minimized = Rl.IsWindowMinimized();
+        if (minimized != Application.isPaused) Runtime.SetPaused(minimized);
+        bool focused = Rl.IsWindowFocused();
+        if (focused != Application.isFocused) Runtime.SetFocus(focused);
+        ApplyFrameRate();
+    }
+
+    private static void UpdateScreenSize()
+    {
+        // Drawable pixels: on a high-density screen these exceed the window's size in screen units.
+        int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
+        if (w > 0 && h > 0 && (w != Screen.width || h != Screen.height))
+        {
+            Screen.width = w;
+            Screen.height = h;
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : Math.Max(60, Screen.refreshRate);
+        if (fps != m_appliedFps)
+        {
+            Rl.SetTargetFPS(fps);
+            m_appliedFps = fps;
+        }
+        if (Application.vSync != m_appliedVSync)
+        {
+            if (Application.vSync) Rl.SetWindowState(RL.ConfigFlags.VSyncHint);
+            else Rl.ClearWindowState(RL.ConfigFlags.VSyncHint);
+            m_appliedVSync = Application.vSync;
+        }
+    }
+
+    private void NotifyQuitOnce()
+    {
+        if (m_quitNotified) return;
+        m_quitNotified = true;
+        Runtime.NotifyQuit();
+    }
+
+    /// <summary>Closes the window and releases the GPU resources.</summary>
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Log.Exception(e, "closing services"); }
+        m_graphics.Dispose();
+        m_input.Dispose();
+        Rl.CloseWindow();
+        Application.hasWindow = false;
+        if (s_open == this) s_open = null;
+    }
+}

@@ -1,0 +1,4 @@
+global using System.Numerics;
+global using Kestrova.Platform;
+global using Kestrova;
+global using Kestrova.Lumaret;

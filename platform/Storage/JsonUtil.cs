@@ -1,0 +1,216 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Kestrova.Platform.Device;
+
+namespace Kestrova.Platform.Storage;
+
+/// <summary>
+/// JSON for the game's saved and sent records, on System.Text.Json with these conventions:
+/// <list type="bullet">
+/// <item>public instance fields only (no properties, no read-only fields, no [NonSerialized] ones),
+/// base-class fields first, each class's fields in declaration order; keys equal the field names
+/// (case-sensitive);</item>
+/// <item>a null text is written as "", a null list or array as [], a null nested record as a new
+/// record with its constructor's values (to a nesting depth of <see cref="MaxDefaultDepth"/>);
+/// a JSON null read into such a field gives the same values;</item>
+/// <item>a key missing from the text keeps the constructor's value; unknown keys are ignored;</item>
+/// <item>enumerations are numbers; floats are written in their shortest round-trip form (NaN and
+/// infinities as "NaN", "Infinity", "-Infinity");</item>
+/// <item>reading allows comments and trailing commas.</item>
+/// </list>
+/// Nothing here throws for bad text: reads report failure, a write that cannot be made gives "".
+/// </summary>
+public static class JsonUtil
+{
+    /// <summary>How deep null nested records are filled in when written (guards self-nesting records).</summary>
+    public const int MaxDefaultDepth = 10;
+
+    [ThreadStatic] private static int t_writeDepth;
+    [ThreadStatic] private static object? t_overwriteTarget;
+
+    /// <summary>The serializer options with the conventions above (compact output).</summary>
+    public static JsonSerializerOptions Options { get; } = MakeOptions(indented: false);
+
+    private static readonly JsonSerializerOptions IndentedOptions = MakeOptions(indented: true);
+
+    /// <summary>The JSON text of a value; "" for null or a value that cannot be written.</summary>
+    public static string ToJson(object? value, bool prettyPrint = false)
+    {
+        if (value is null)
+            return "";
+        t_writeDepth = 0;
+        try
+        {
+            return JsonSerializer.Serialize(value, value.GetType(), prettyPrint ? IndentedOptions : Options);
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Error($"JSON: cannot write a {value.GetType().Name}", ex);
+            return "";
+        }
+        finally
+        {
+            t_writeDepth = 0;
+        }
+    }
+
+    /// <summary>The value read from a text; default (null) for an empty text, "null" or text that does not parse.</summary>
+    public static T? FromJson<T>(string? text) => TryFromJson<T>(text, out var value) ? value : default;
+
+    /// <summary>Reads a value; false for an empty text, "null" or text that does not parse as a <typeparamref name="T"/>.</summary>
+    public static bool TryFromJson<T>(string? text, [NotNullWhen(true)] out T? value)
+    {
+        value = default;
+        if (string.IsNullOrWhiteSpace(text))
+            return false;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(text, Options);
+            return value is not null;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            value = default;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Overwrites the fields of <paramref name="target"/> that the text names; other fields keep
+    /// their values. All or nothing: on false (empty text, "null", text that does not parse as the
+    /// target's type) the target is unchanged.
+    /// </summary>
+    public static bool FromJsonOverwrite(string? text, object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        var type = target.GetType();
+        if (type.IsValueType || string.IsNullOrWhiteSpace(text))
+            return false;
+        try
+        {
+            // A trial read into a fresh record first, so a text that fails half-way leaves the target as it was.
+            if (JsonSerializer.Deserialize(text, type, Options) is null)
+                return false;
+            t_overwriteTarget = target;
+            var result = JsonSerializer.Deserialize(text, type, Options);
+            if (ReferenceEquals(result, target))
+                return true;
+            Log.Warning($"JSON: a {type.Name} cannot be overwritten in place (no parameterless constructor)");
+            return false;
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+        finally
+        {
+            t_overwriteTarget = null;
+        }
+    }
+
+    private static JsonSerializerOptions MakeOptions(bool indented)
+    {
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            IgnoreReadOnlyFields = true,
+            IgnoreReadOnlyProperties = true,
+            AllowTrailingCommas = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            // Saved texts are never embedded in HTML; keep non-ASCII names readable.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            WriteIndented = indented,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { ApplyConventions } },
+        };
+        options.MakeReadOnly();
+        return options;
+    }
+
+    private static void ApplyConventions(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object)
+            return;
+
+        var fields = new List<(JsonPropertyInfo Property, FieldInfo Field)>();
+        foreach (var property in info.Properties)
+        {
+            if (property.AttributeProvider is FieldInfo field && !field.IsDefined(typeof(NonSerializedAttribute), inherit: false))
+                fields.Add((property, field));
+        }
+        fields.Sort((a, b) =>
+        {
+            var byDepth = InheritanceDepth(a.Field.DeclaringType).CompareTo(InheritanceDepth(b.Field.DeclaringType));
+            return byDepth != 0 ? byDepth : a.Field.MetadataToken.CompareTo(b.Field.MetadataToken);
+        });
+
+        info.Properties.Clear();
+        var order = 0;
+        foreach (var (property, _) in fields)
+        {
+            property.Order = order++;
+            FillNulls(property);
+            info.Properties.Add(property);
+        }
+
+        info.OnSerializing = static _ => t_writeDepth++;
+        info.OnSerialized = static _ => t_writeDepth--;
+
+        var create = info.CreateObject;
+        if (create is not null)
+        {
+            var type = info.Type;
+            info.CreateObject = () => TakeOverwriteTarget(type) ?? create();
+        }
+    }
+
+    // The root record is the first object a read creates, so the pending target stands in for it.
+    private static object? TakeOverwriteTarget(Type type)
+    {
+        var target = t_overwriteTarget;
+        if (target is null || target.GetType() != type)
+            return null;
+        t_overwriteTarget = null;
+        return target;
+    }
+
+    private static void FillNulls(JsonPropertyInfo property)
+    {
+        var makeDefault = DefaultFactory(property.PropertyType);
+        if (makeDefault is null)
+            return;
+        var isText = property.PropertyType == typeof(string);
+        if (property.Get is { } get)
+            property.Get = owner => get(owner) ?? (isText || t_writeDepth < MaxDefaultDepth ? makeDefault() : null);
+        if (property.Set is { } set)
+            property.Set = (owner, value) => set(owner, value ?? makeDefault());
+    }
+
+    private static Func<object>? DefaultFactory(Type type)
+    {
+        if (type == typeof(string))
+            return static () => "";
+        if (type.IsArray && type.GetArrayRank() == 1)
+        {
+            var element = type.GetElementType()!;
+            return () => Array.CreateInstance(element, 0);
+        }
+        if (!type.IsClass || type.IsAbstract || type == typeof(object) || typeof(Delegate).IsAssignableFrom(type))
+            return null;
+        if (type.GetConstructor(Type.EmptyTypes) is not { } constructor)
+            return null;
+        return () => constructor.Invoke(null);
+    }
+
+    private static int InheritanceDepth(Type? type)
+    {
+        var depth = 0;
+        for (var t = type; t?.BaseType is not null; t = t.BaseType)
+            depth++;
+        return depth;
+    }
+}
