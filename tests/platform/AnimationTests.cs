@@ -63,9 +63,9 @@ public class AnimationTests
         PlatformFixture.Host();
         var anim = new GameObject("A").AddComponent<Animator>();
         var lines = new List<string>();
-        Log.sink = lines.Add;
+        Log.Sink = (_, line) => lines.Add(line);
         try { anim.Play("missing"); }
-        finally { Log.sink = null; }
+        finally { Log.Sink = null; }
         Assert.Null(anim.currentStateName);
         Assert.Contains(lines, l => l.Contains("missing"));
     }
