@@ -90,6 +90,38 @@ public class RecyclingScrollListTests
             Assert.Equal(-(r.cellIndex * 100f), r.rectTransform.anchoredPosition.Y, 3);
     }
 
+    private sealed class Gappy : IRecyclingListDelegate
+    {
+        public readonly Prefab Template = new("Row", () => { var go = new GameObject("Row", new RectTransform()); go.AddComponent<Row>(); return go; });
+        public int GetNumberOfCells(RecyclingScrollList list) => 20;
+        public float GetCellViewSize(RecyclingScrollList list, int dataIndex) => 100f;
+        public RecyclingCell? GetCellView(RecyclingScrollList list, int dataIndex, int cellIndex)
+        {
+            if (dataIndex == 3) throw new InvalidOperationException("broken row");
+            return dataIndex % 2 == 1 ? null : list.DequeueCell(Template);
+        }
+    }
+
+    [Fact]
+    public void Rows_without_a_view_or_with_a_broken_view_stay_empty()
+    {
+        var host = PlatformFixture.Host();
+        var canvas = UIFactory.CreateCanvas();
+        var list = UIFactory.CreateRecyclingList(canvas.transform, "List", new Vector2(1000, 800), new Gappy());
+        var lines = new List<string>();
+        Log.Sink = (_, line) => lines.Add(line);
+        try
+        {
+            list.ReloadData(0f);
+            host.Step();
+        }
+        finally { Log.Sink = null; }
+        Assert.Null(list.GetCellViewAtDataIndex(1));
+        Assert.Null(list.GetCellViewAtDataIndex(3));
+        Assert.NotNull(list.GetCellViewAtDataIndex(4));
+        Assert.Contains(lines, l => l.Contains("broken row"));
+    }
+
     [Fact]
     public void Rows_take_their_own_sizes_with_spacing_and_padding()
     {

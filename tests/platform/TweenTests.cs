@@ -223,6 +223,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_sequence_goes_on_when_one_of_its_targets_is_destroyed()
+    {
+        var host = PlatformFixture.Host();
+        var gone = Thing("gone");
+        var kept = Thing("kept");
+        bool done = false;
+        Tweens.Sequence()
+            .Append(gone.TweenMoveX(5f, 0.5f))
+            .Join(kept.TweenMoveX(5f, 0.5f).SetEase(Ease.Linear))
+            .OnComplete(() => done = true);
+        host.StepSeconds(0.25f, 0.05f);
+        GameObject.Destroy(gone.gameObject);
+        host.StepSeconds(0.5f, 0.05f);
+        Assert.True(done);
+        Assert.Equal(5f, kept.position.X, 4);
+    }
+
+    [Fact]
     public void A_punch_shakes_and_returns_exactly_to_rest_even_when_restarted_midway()
     {
         var host = PlatformFixture.Host();
