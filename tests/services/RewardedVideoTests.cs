@@ -2,6 +2,7 @@ using Kestrova.Platform;
 using Kestrova.Platform.Ads;
 using Kestrova.Platform.Cloud;
 using Kestrova.Platform.Net;
+using Kestrova.Lumaret;
 
 namespace Kestrova.Tests.Services;
 
@@ -191,6 +192,7 @@ public class RewardedVideoTests : IDisposable
     [InlineData(false)]
     public void With_no_fill_the_wait_gives_up_at_its_26th_step_and_only_the_no_advertisement_callback_runs(bool showNotice)
     {
+        LocalizationManager.CurrentLanguage = "English";
         m_env.StartAnalytics();
         m_env.Network.AutoFail.Add(AdKind.Rewarded);
         m_env.Start();
@@ -206,7 +208,7 @@ public class RewardedVideoTests : IDisposable
         Assert.Equal(26, m_env.Ads.LastWaitSteps);
         Assert.InRange(outcomes.Times[0] - askedAt, 5.2, 5.2 + 3 * AdsFixture.Delta);
         var expectedUi = new List<string> { "show-loading:True", "hide-loading" };
-        if (showNotice) expectedUi.Add("notice:FAILED/NO_ADS_AVAILABLE");
+        if (showNotice) expectedUi.Add("notice:Failed/No video is available right now. Please try again later.");
         Assert.Equal(expectedUi, m_env.Ui.Calls);
         Assert.Single(m_env.EventsNamed("ads_rewarded_show_notready"));
         Assert.Empty(m_env.EventsNamed("ads_rewarded_show_ready"));
@@ -239,7 +241,7 @@ public class RewardedVideoTests : IDisposable
     {
         var achievements = new List<string>();
         AdsHooks.LogAchievement = (id, value, save) => achievements.Add($"{id}:{value}:{save}");
-        AdsHooks.PlayerLevel = () => 7;
+        ProfileManager.Instance.Level = 7;
         var mmp = new GameObject("mmp");
         mmp.SetActive(false);
         mmp.AddComponent<KV_MMPManager>().EventRewardedShow = "rw_token";

@@ -21,9 +21,6 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     public const float STEP_TIME_WAIT = 0.2f;
     /// <summary>Achievement property advanced by every rewarded video watched to the end.</summary>
     public const string VIEW_ADS_ACHIEVEMENT = "viewAds";
-    /// <summary>Localisation terms of the no-advertisement notice.</summary>
-    public const string TERM_FAILED = "FAILED";
-    public const string TERM_NO_ADS_AVAILABLE = "NO_ADS_AVAILABLE";
 
     private static AdsController? s_currentAdsController;
 
@@ -183,7 +180,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     {
         noAds();
         TrackingManager.Instance.LogEventAccumulated(TrackingEventName.ADS_REWARDED_SHOW_NOT_READY, Array.Empty<string?>());
-        if (showAdsNotAvailable) AdsUi.ShowNotification(TERM_FAILED, TERM_NO_ADS_AVAILABLE);
+        if (showAdsNotAvailable) AdsUi.ShowNotification(ScriptLocalization.FAILED, ScriptLocalization.NO_ADS_AVAILABLE);
     }
 
     // ----- app-open advertisement -----
@@ -217,6 +214,8 @@ public sealed class AdsManager : SingletonMono<AdsManager>
 
     private static TrackingManager Tracking => TrackingManager.Instance;
 
+    private static int PlayerLevel() => ProfileManager.Instance.Level;
+
     private void WireCallbacks(AdsController c)
     {
         c.OnRewardedRequest += () => Tracking.LogEvent(TrackingEventName.ADS_REWARDED_REQUEST);
@@ -224,7 +223,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
         c.OnRewardedRequestFailed += reason => Tracking.LogEvent(TrackingEventName.ADS_REWARDED_REQUEST_FAILED, TrackingEventParameterName.REASON, reason);
         c.OnRewardedShow += () =>
         {
-            int level = AdsHooks.PlayerLevel();
+            int level = PlayerLevel();
             Tracking.LogEvent(TrackingEventName.ADS_REWARDED_SHOW, new string?[]
             {
                 TrackingEventParameterName.PLACEMENT, m_rewardedPlacement,
@@ -273,7 +272,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
         c.OnInterstitialRequestFailed += reason => Tracking.LogEventAccumulated(TrackingEventName.ADS_INTERSTITIAL_REQUEST_FAILED, new string?[] { TrackingEventParameterName.REASON, reason });
         c.OnInterstitialShow += () =>
         {
-            int level = AdsHooks.PlayerLevel();
+            int level = PlayerLevel();
             Tracking.LogEvent(TrackingEventName.ADS_INTERSTITIAL_SHOW, TrackingEventParameterName.LEVEL, level.ToString(CultureInfo.InvariantCulture));
             if (KV_MMPManager.HasInstance) KV_MMPManager.Instance.LogEventWithLevel(KV_MMPManager.Instance.EventInterstitialShow, level);
         };

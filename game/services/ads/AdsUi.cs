@@ -28,7 +28,7 @@ public static class AdsUi
         set => s_hideLoading = value ?? (() => { });
     }
 
-    /// <summary>Shows the notification popup with a title term and a message term (localisation term names) and no action.</summary>
+    /// <summary>Shows the notification popup with a title and a message (localised texts) and no action.</summary>
     public static Action<string, string> ShowNotification
     {
         get => s_showNotification;
@@ -45,26 +45,18 @@ public static class AdsUi
 }
 
 /// <summary>
-/// Where the advertisement services reach game services built elsewhere: the player's level, the
-/// achievement log, the cross-promotion opener and the content download front. Each hook has a safe
-/// default until the game wires it (after the engine host is made: a runtime reset puts the defaults
-/// back); setting one to null puts the default back.
+/// Where the advertisement services reach game services built elsewhere: the achievement log, the
+/// cross-promotion opener and the picture decoder. Each hook has a safe default until the game wires
+/// it (after the engine host is made: a runtime reset puts the defaults back); setting one to null puts
+/// the default back.
 /// </summary>
 public static class AdsHooks
 {
     static AdsHooks() => Runtime.Resetting += Reset;
 
-    private static Func<int> s_playerLevel = () => 0;
     private static Action<string, int, bool> s_logAchievement = (_, _, _) => { };
     private static Action<string, string, string> s_openCrossAd = (_, url, _) => Kestrova.Platform.Device.DeviceInfo.OpenURL(url);
-    private static Action<string> s_downloadFile = _ => { };
-
-    /// <summary>The player's level (the profile's level).</summary>
-    public static Func<int> PlayerLevel
-    {
-        get => s_playerLevel;
-        set => s_playerLevel = value ?? (() => 0);
-    }
+    private static Func<byte[], Texture2D?> s_decodeImage = _ => null;
 
     /// <summary>Logs achievement progress: property id, value, save flag.</summary>
     public static Action<string, int, bool> LogAchievement
@@ -80,21 +72,17 @@ public static class AdsHooks
         set => s_openCrossAd = value ?? ((_, url, _) => Kestrova.Platform.Device.DeviceInfo.OpenURL(url));
     }
 
-    /// <summary>
-    /// Downloads a relative path from the content servers into the same path of the data folder,
-    /// unencrypted, without callbacks and without the backup server.
-    /// </summary>
-    public static Action<string> DownloadFile
+    /// <summary>Turns the bytes of a picture file (PNG) into a texture; null when they cannot be read. By default no picture is read.</summary>
+    public static Func<byte[], Texture2D?> DecodeImage
     {
-        get => s_downloadFile;
-        set => s_downloadFile = value ?? (_ => { });
+        get => s_decodeImage;
+        set => s_decodeImage = value ?? (_ => null);
     }
 
     public static void Reset()
     {
-        PlayerLevel = null!;
         LogAchievement = null!;
         OpenCrossAd = null!;
-        DownloadFile = null!;
+        DecodeImage = null!;
     }
 }
