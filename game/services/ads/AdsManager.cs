@@ -51,6 +51,13 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     /// <summary>Steps the last rewarded wait took (for diagnostics).</summary>
     internal int LastWaitSteps { get; private set; }
 
+    protected override void InitSingleton()
+    {
+        // In a windowed run the simulated network shows its advertisements and consent form on screen.
+        if (Application.hasWindow && Kestrova.Platform.Ads.AdMediation.Network is Kestrova.Platform.Ads.SimulatedAdNetwork)
+            SimulatedAdScreens.Install();
+    }
+
     protected override void OnEnable() => this.RegisterListener(EventID.AdsStatusChange, OnAdsStatusChange);
 
     protected override void OnDisable() => this.RemoveListener(EventID.AdsStatusChange, OnAdsStatusChange);
