@@ -80,4 +80,35 @@ public sealed class AdPanelWindowedTests
         Assert.True(host.SaveScreenshot(Path.Combine(WindowedEnvironment.OutputDir(), "ads-panel-done.png")));
         Assert.True(panel.CloseButton.interactable);
     }
+
+    [WindowedFact]
+    public void The_consent_popup_draws_in_a_window()
+    {
+        using var env = new CloudFixture();
+        KVAdsSettings.ResetForTests();
+        using var host = new RaylibHost("Consent", 540, 960);
+        var ads = AdsManager.Instance;
+        ads.InitConsent(skipConsent: false);
+        var popup = GameObject.FindObjectOfType<SimulatedConsentPopup>(includeInactive: true);
+        Assert.NotNull(popup);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!popup!.IsShowing && watch.Elapsed.TotalSeconds < 5) host.RunFrames(1);
+        host.RunFrames(40);   // past the appear animation
+
+        var path = Path.Combine(WindowedEnvironment.OutputDir(), "ads-consent.png");
+        Assert.True(host.SaveScreenshot(path), "screenshot not written");
+        var image = RL.Raylib.LoadImage(path);
+        try
+        {
+            // the Agree pill starts cyan on its left
+            var agree = ((RectTransform)popup.AgreeButton.transform).GetScreenRect();
+            var left = Pixel(image, new Vector2(agree.x + agree.height * 0.6f, agree.center.Y));
+            Assert.True(left.g > 150 && left.b > 150 && left.r < 140, $"agree pill {left.r},{left.g},{left.b}");
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+        Assert.False(ads.IsConsentCompleted);
+    }
 }

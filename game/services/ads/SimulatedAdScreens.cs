@@ -262,7 +262,7 @@ public sealed class SimulatedConsentPopup : Behaviour, IConsentFormPresenter
         var root = m_canvas.transform;
 
         AdsLook.Stretched(root, "Dim", SpriteFactory.White, Style.Dim, blocksTaps: true);
-        var size = new Vector2(900, 760);
+        var size = new Vector2(900, 680);
         var panel = UIFactory.CreatePanel(root, "Panel", Style.PopupPanel, size, (int)Style.RadiusPanel);
         m_panel = panel.rectTransform;
         var border = UIFactory.CreateImage(panel.transform, "Border", Style.PopupBorder, null, AdsLook.RoundedOutline((int)Style.RadiusPanel, (int)Style.PopupBorderWidth));
@@ -274,10 +274,10 @@ public sealed class SimulatedConsentPopup : Behaviour, IConsentFormPresenter
         AdsLook.PlaceFromTop(title.rectTransform, 110);
         var body = UIFactory.CreateText(panel.transform, "Body",
             "We show advertisements as the price of optional rewards. Agree to let our advertising partners use your device's identifier to choose them.",
-            Style.FontBody, Style.TextSecondary, TextAnchor.UpperCenter, new Vector2(780, 330));
-        AdsLook.PlaceFromTop(body.rectTransform, 370);
+            Style.FontBody, Style.TextSecondary, TextAnchor.UpperCenter, new Vector2(780, 240));
+        AdsLook.PlaceFromTop(body.rectTransform, 360);
         m_agree = AdsLook.PrimaryButton(panel.transform, "AgreeButton", "Agree", new Vector2(520, Style.ButtonHeight));
-        AdsLook.PlaceFromBottom((RectTransform)m_agree.transform, 110);
+        AdsLook.PlaceFromBottom((RectTransform)m_agree.transform, 120);
         m_agree.onClick.AddListener(OnButtonAgree);
 
         m_canvas.gameObject.SetActive(false);
