@@ -1,8 +1,29 @@
-/// <summary>Where the achievement service keeps its texts and pays its rewards.</summary>
-public static class ProfileAchievementStore
+/// <summary>
+/// The player profile as the achievement service sees it: the two texts through the profile's setters
+/// (which save the whole profile when a text changed) and the rewards through its currency calls.
+/// </summary>
+public sealed class ProfileAchievementStore : IAchievementProfile
 {
     /// <summary>The profile the service uses by default.</summary>
-    public static IAchievementProfile Create() => new MemoryAchievementProfile();
+    public static IAchievementProfile Create() => new ProfileAchievementStore();
+
+    private static ProfileManager Profile => ProfileManager.Instance;
+
+    public string AchievementPropertiesValue
+    {
+        get => Profile.AchievementPropertiesValue;
+        set => Profile.AchievementPropertiesValue = value;
+    }
+
+    public string AchievementUserValue
+    {
+        get => Profile.AchievementUserValue;
+        set => Profile.AchievementUserValue = value;
+    }
+
+    public void AddCoin(int value) => Profile.AddCoin(value);
+    public void AddDiamond(int value) => Profile.AddDiamond(value);
+    public void AddLife(int value) => Profile.AddLife(value);
 }
 
 /// <summary>
