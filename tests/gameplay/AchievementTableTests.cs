@@ -1,5 +1,6 @@
 using Achievement;
 using Kestrova.Platform;
+using Kestrova.Lumaret;
 using Kestrova.Platform.Storage;
 
 namespace Kestrova.Tests.Gameplay;
@@ -68,6 +69,19 @@ public class AchievementTableTests
         }
         Assert.Contains(achievements, a => a.ID == AchievementHelper.WATCH_ADS_ID && a.listConditions[0].propertyID == AchievementHelper.VIEW_ADS);
         Assert.Contains(achievements, a => a.ID == AchievementHelper.FACEBOOK_ID && a.listConditions[0].propertyID == AchievementHelper.LOGIN_FACEBOOK);
+    }
+
+    [Fact]
+    public void Every_description_has_a_text_in_every_language()
+    {
+        LocalizationManager.Reset();
+        try
+        {
+            foreach (var term in Achievements().Select(a => a.description))
+                foreach (var language in LocalizationManager.Languages)
+                    Assert.True(LocalizationManager.TryGetTranslation(term, language, out var text) && text.Length > 0, $"{term} in {language}");
+        }
+        finally { LocalizationManager.Reset(); }
     }
 
     [Fact]
