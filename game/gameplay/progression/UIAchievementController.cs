@@ -76,6 +76,7 @@ public sealed class UIAchievementController : Behaviour
     {
         if (!muteSound) Services.PlayButtonSound();
         if (index == currentIndex || index < 0 || index >= tabView.Count) return;
+        bool switching = currentIndex >= 0;
         currentIndex = index;
         var tab = tabView[index];
         tab?.Initialize();
@@ -86,7 +87,8 @@ public sealed class UIAchievementController : Behaviour
             view.gameObject.SetActive(i == index);
         }
         for (int i = 0; i < tabButtons.Count; i++) StyleTab(tabButtons[i], i == index);
-        if (tab != null && tab.GetComponent<CanvasGroup>() is { } group)
+        // A switch fades the new list in; the first tab simply shows.
+        if (switching && tab != null && tab.GetComponent<CanvasGroup>() is { } group)
         {
             group.alpha = 0f;
             group.TweenFade(1f, Style.SlideSeconds).SetEase(Ease.OutQuad);

@@ -12,7 +12,7 @@ namespace Kestrova.Lumaret;
 public sealed class UIAchievementItem : Behaviour
 {
     public const float ROW_WIDTH = 920f, ROW_HEIGHT = 288f;
-    private const float TEXT_LEFT = 200f, TEXT_WIDTH = 440f;
+    private const float TEXT_LEFT = 200f, TEXT_WIDTH = 440f, BAR_HEIGHT = 40f;
 
     // ----- template data -----
     public Image? iconAchievement;
@@ -89,6 +89,7 @@ public sealed class UIAchievementItem : Behaviour
         {
             // The fill keeps its round ends: at least as wide as it is high, hidden at no progress.
             m_progressFill.anchorMax = new Vector2(progress, 1);
+            m_progressFill.sizeDelta = new Vector2(MathF.Max(0f, BAR_HEIGHT - progress * TEXT_WIDTH), 0);
             m_progressFill.gameObject.SetActive(progress > 0f);
         }
         if (m_progressFillImage != null) m_progressFillImage.color = data.isUnlocked ? Style.Green : Style.Cyan;
@@ -124,7 +125,7 @@ public sealed class UIAchievementItem : Behaviour
     private void PlaceDescription(bool daily)
     {
         var rt = m_txtDescription!.rectTransform;
-        float top = daily ? 80f : 40f;
+        float top = daily ? 82f : 52f;
         float lines = m_txtDescription.fontSize * m_txtDescription.lineSpacing * 2f;
         rt.Set(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(TEXT_WIDTH, lines), new Vector2(TEXT_LEFT, -top));
     }
@@ -205,6 +206,8 @@ public sealed class UIAchievementItem : Behaviour
 
     // ----- template -----
 
+    private static Color CardColor => Style.Lighten(Style.PopupPanel, 0.06f).WithAlpha(1f);
+
     /// <summary>The row template: a card of <see cref="ROW_WIDTH"/> by <see cref="ROW_HEIGHT"/>, anchored to the top of its parent.</summary>
     public static Prefab CreateTemplate() => new("UIAchievementItem", Build);
 
@@ -214,7 +217,7 @@ public sealed class UIAchievementItem : Behaviour
         var item = root.gameObject.AddComponent<UIAchievementItem>();
         item.m_group = root.gameObject.AddComponent<CanvasGroup>();
 
-        var card = AchievementUI.Rounded(root, "Card", Style.Lighten(Style.PopupPanel, 0.06f).WithAlpha(1f), (int)Style.RadiusSongCell);
+        var card = AchievementUI.Rounded(root, "Card", CardColor, (int)Style.RadiusSongCell);
         card.rectTransform.Stretch();
         card.raycastTarget = false;
         var border = UIFactory.CreateImage(root, "Border", Style.PopupBorder, null, AchievementUI.RoundedRing((int)Style.RadiusSongCell, Style.PopupBorderWidth));
@@ -243,18 +246,18 @@ public sealed class UIAchievementItem : Behaviour
         desc.lineSpacing = 1.15f;
         item.m_txtDescription = desc;
 
-        // Progress: "cur/tgt" over a bar.
-        var percent = AchievementUI.Label(root, "Progress", "0/0", Style.FontSmall, Style.TextSecondary, TextAnchor.LowerLeft, bold: true);
-        AchievementUI.Place(percent.rectTransform, Vector2.Zero, Vector2.Zero, new Vector2(TEXT_WIDTH, 44), new Vector2(TEXT_LEFT, 74));
-        item.m_txtPercent = percent;
-        var track = AchievementUI.Rounded(root, "ProgressTrack", new Color(1, 1, 1, 0.12f), 11);
+        // Progress: a bar with "cur/tgt" on it.
+        var track = AchievementUI.Rounded(root, "ProgressTrack", new Color(1, 1, 1, 0.12f), (int)(BAR_HEIGHT / 2));
         track.raycastTarget = false;
-        AchievementUI.Place(track.rectTransform, Vector2.Zero, Vector2.Zero, new Vector2(TEXT_WIDTH, 22), new Vector2(TEXT_LEFT, 44));
-        var fill = AchievementUI.Rounded(track.transform, "Fill", Style.Cyan, 11);
+        AchievementUI.Place(track.rectTransform, Vector2.Zero, Vector2.Zero, new Vector2(TEXT_WIDTH, BAR_HEIGHT), new Vector2(TEXT_LEFT, 40));
+        var fill = AchievementUI.Rounded(track.transform, "Fill", Style.Cyan, (int)(BAR_HEIGHT / 2));
         fill.raycastTarget = false;
         fill.rectTransform.Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
         item.m_progressFill = fill.rectTransform;
         item.m_progressFillImage = fill;
+        var percent = AchievementUI.Label(track.transform, "Progress", "0/0", Style.FontTiny, Style.TextPrimary, TextAnchor.MiddleCenter, bold: true);
+        percent.rectTransform.Stretch();
+        item.m_txtPercent = percent;
 
         // Rewards, right-aligned above the button.
         item.m_txtReward = RewardChip(root, "Reward", 24, out item.m_rewardIcon);
@@ -267,6 +270,8 @@ public sealed class UIAchievementItem : Behaviour
         item.m_btnClaimed = claim;
 
         var lockButton = AchievementUI.SecondaryPill(root, "LockButton", new Vector2(220, Style.ButtonHeightSmall));
+        // The lock covers the claim button: the secondary look, made opaque over the card.
+        lockButton.targetGraphic!.color = Style.Lighten(CardColor, Style.SecondaryButton.a);
         AchievementUI.Place(lockButton.Rect(), new Vector2(1, 0), new Vector2(1, 0), new Vector2(220, Style.ButtonHeightSmall), new Vector2(-32, 32));
         lockButton.onClick.AddListener(item.OnClaimedButton);
         item.m_lockIcon = AchievementUI.Icon(lockButton.transform, "Icon", Icons.Lock(), Style.TextSecondary, 52);
@@ -282,12 +287,13 @@ public sealed class UIAchievementItem : Behaviour
         return root.gameObject;
     }
 
+    // A reward: its value, then its icon at the right edge.
     private static Text RewardChip(RectTransform root, string name, float top, out Image? icon)
     {
-        var value = AchievementUI.Label(root, name, "", Style.FontSmall + 4, Style.Gold, TextAnchor.MiddleRight, bold: true);
-        AchievementUI.Place(value.rectTransform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(150, 48), new Vector2(-32, -top));
         var img = AchievementUI.Icon(root, name + "Icon", Icons.Coin(), Style.Gold, 44);
-        AchievementUI.Place(img.rectTransform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(44, 44), new Vector2(-190, -top - 2));
+        AchievementUI.Place(img.rectTransform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(44, 44), new Vector2(-32, -top - 2));
+        var value = AchievementUI.Label(root, name, "", Style.FontSmall + 4, Style.Gold, TextAnchor.MiddleRight, bold: true);
+        AchievementUI.Place(value.rectTransform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(150, 48), new Vector2(-86, -top));
         icon = img;
         return value;
     }
