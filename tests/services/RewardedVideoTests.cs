@@ -36,6 +36,7 @@ public class RewardedVideoTests : IDisposable
         m_env.StartWithRewardedLoaded();
         var outcomes = new Outcomes();
         var bus = new EventRecorder(EventID.RewardedAdCallShow, EventID.RewardedAdShow, EventID.RewardedAdClosed);
+        var viewAds = AchievementHelper.Instance.achievementManager.RegisterProperty(new Achievement.PropertyModel { ID = AchievementHelper.VIEW_ADS })!;
         int loadsBefore = m_env.Network.LoadsOf(AdKind.Rewarded).Count;
 
         outcomes.View(m_env.Ads, placement: "wheel");
@@ -65,6 +66,7 @@ public class RewardedVideoTests : IDisposable
         m_env.StepSeconds(1f);
 
         Assert.Equal(new[] { outcome }, outcomes.Fired);
+        Assert.Equal(outcome == "success" ? 1 : 0, viewAds.Value);
         var finishes = m_env.EventsNamed("ads_rewarded_show_finish");
         var failures = m_env.EventsNamed("ads_rewarded_show_failed");
         if (outcome == "success")
@@ -239,8 +241,7 @@ public class RewardedVideoTests : IDisposable
     [Fact]
     public void A_watched_video_logs_the_achievement_and_reports_its_show_and_revenue()
     {
-        var achievements = new List<string>();
-        AdsHooks.LogAchievement = (id, value, save) => achievements.Add($"{id}:{value}:{save}");
+        var viewAds = AchievementHelper.Instance.achievementManager.RegisterProperty(new Achievement.PropertyModel { ID = AchievementHelper.VIEW_ADS })!;
         ProfileManager.Instance.Level = 7;
         var mmp = new GameObject("mmp");
         mmp.SetActive(false);
@@ -259,7 +260,7 @@ public class RewardedVideoTests : IDisposable
         m_env.StepSeconds(1f);
 
         Assert.Equal(new[] { "success" }, outcomes.Fired);
-        Assert.Equal(new[] { "viewAds:1:False" }, achievements);
+        Assert.Equal(1, viewAds.Value);
         var shown = Assert.Single(m_env.EventsNamed("ads_rewarded_show"));
         Assert.Equal("daily", Param(shown, "placement"));
         Assert.Equal("7", Param(shown, "level"));

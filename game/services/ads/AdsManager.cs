@@ -19,8 +19,6 @@ public sealed class AdsManager : SingletonMono<AdsManager>
 {
     /// <summary>Step of the wait for a rewarded video, seconds.</summary>
     public const float STEP_TIME_WAIT = 0.2f;
-    /// <summary>Achievement property advanced by every rewarded video watched to the end.</summary>
-    public const string VIEW_ADS_ACHIEVEMENT = "viewAds";
 
     private static AdsController? s_currentAdsController;
 
@@ -134,7 +132,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
         var success = Outcome(() =>
         {
             Helpers.Callback(onViewAdsSuccess);
-            AdsHooks.LogAchievement(VIEW_ADS_ACHIEVEMENT, 1, false);
+            AchievementHelper.Instance.LogAchievement(AchievementHelper.VIEW_ADS, 1, false);
         });
         var failure = Outcome(() => Helpers.Callback(onViewAdsFailure));
         var noAds = Outcome(() => Helpers.Callback(OnShowAdsFailure));

@@ -45,8 +45,8 @@ public static class AdsUi
 }
 
 /// <summary>
-/// Where the advertisement services reach game services built elsewhere: the achievement log, the
-/// cross-promotion opener and the picture decoder. Each hook has a safe default until the game wires
+/// Where the advertisement services reach game services built elsewhere: the cross-promotion opener and
+/// the picture decoder. Each hook has a safe default until the game wires
 /// it (after the engine host is made: a runtime reset puts the defaults back); setting one to null puts
 /// the default back.
 /// </summary>
@@ -54,16 +54,8 @@ public static class AdsHooks
 {
     static AdsHooks() => Runtime.Resetting += Reset;
 
-    private static Action<string, int, bool> s_logAchievement = (_, _, _) => { };
     private static Action<string, string, string> s_openCrossAd = (_, url, _) => Kestrova.Platform.Device.DeviceInfo.OpenURL(url);
     private static Func<byte[], Texture2D?> s_decodeImage = _ => null;
-
-    /// <summary>Logs achievement progress: property id, value, save flag.</summary>
-    public static Action<string, int, bool> LogAchievement
-    {
-        get => s_logAchievement;
-        set => s_logAchievement = value ?? ((_, _, _) => { });
-    }
 
     /// <summary>Opens a promoted game: its id, its link and the place it was opened from. By default only the link is opened.</summary>
     public static Action<string, string, string> OpenCrossAd
@@ -81,7 +73,6 @@ public static class AdsHooks
 
     public static void Reset()
     {
-        LogAchievement = null!;
         OpenCrossAd = null!;
         DecodeImage = null!;
     }
