@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Kestrova.Platform.Ads;
 using Kestrova.Platform.Net;
 
 namespace Kestrova;
@@ -52,7 +53,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     protected override void InitSingleton()
     {
         // In a windowed run the simulated network shows its advertisements and consent form on screen.
-        if (Application.hasWindow && Kestrova.Platform.Ads.AdMediation.Network is Kestrova.Platform.Ads.SimulatedAdNetwork)
+        if (Application.hasWindow && AdMediation.Network is SimulatedAdNetwork)
             SimulatedAdScreens.Install();
     }
 
