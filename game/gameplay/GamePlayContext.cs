@@ -30,16 +30,16 @@ public static class GamePlayContext
     public static Action ClearButtonBackAction = static () => { };
 
     /// <summary>The achievement and daily-quest entry: property id, value, whether to save at once.</summary>
-    public static Action<string, int, bool> LogAchievement = static (_, _, _) => { };
+    public static Action<string, int, bool> LogAchievement = static (id, value, save) => AchievementHelper.Instance.LogAchievement(id, value, save);
 
     /// <summary>Plays a one-shot sound event by path (skipped by the sound service while sound is off).</summary>
-    public static Action<string> PlaySoundEvent = static _ => { };
+    public static Action<string> PlaySoundEvent = static path => SoundManager.Instance.PlaySound(path);
 
     /// <summary>Plays one piano note by note id at a volume (the volume only decides whether it sounds).</summary>
-    public static Action<int, float> PlayPianoNote = static (_, _) => { };
+    public static Action<int, float> PlayPianoNote = static (id, volume) => SoundManager.Instance.PlaySound(id, volume);
 
     /// <summary>The sound service's volume: 0.8 with sound on, 0 with sound off.</summary>
-    public static Func<float> SoundVolume = static () => TileSoundPlayer.SOUND_ON_VOLUME;
+    public static Func<float> SoundVolume = static () => SoundManager.Volume;
 
     /// <summary>The shared notification popup or the loading overlay is up: the start tile ignores taps.</summary>
     public static Func<bool> IsStartBlocked = static () => false;
@@ -66,10 +66,10 @@ public static class GamePlayContext
         IsVibrateOn = static () => false;
         Haptic = static () => { };
         ClearButtonBackAction = static () => { };
-        LogAchievement = static (_, _, _) => { };
-        PlaySoundEvent = static _ => { };
-        PlayPianoNote = static (_, _) => { };
-        SoundVolume = static () => TileSoundPlayer.SOUND_ON_VOLUME;
+        LogAchievement = static (id, value, save) => AchievementHelper.Instance.LogAchievement(id, value, save);
+        PlaySoundEvent = static path => SoundManager.Instance.PlaySound(path);
+        PlayPianoNote = static (id, volume) => SoundManager.Instance.PlaySound(id, volume);
+        SoundVolume = static () => SoundManager.Volume;
         IsStartBlocked = static () => false;
         ReportOnlineScore = static (_, _) => { };
         HasGeneratedOpponents = static () => false;

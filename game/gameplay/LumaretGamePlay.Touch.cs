@@ -338,7 +338,7 @@ public sealed partial class LumaretGamePlay
     private IEnumerator IEEndGameByMissing(NoteSimple tile)
     {
         GamePlayContext.LogAchievement("missTile", 1, false);
-        GamePlayContext.PlaySoundEvent(ERROR_PIANO_EVENT);
+        GamePlayContext.PlaySoundEvent(SoundManager.ERROR_PIANO);
         SongAudio.Pause();
         CurrentGameStage = GameStage.GameOver;
         SetupPositionForContinueGame(0.3f);
@@ -374,7 +374,7 @@ public sealed partial class LumaretGamePlay
         CurrentGameStage = GameStage.GameOver;
         var tile = FirstClickableTile() ?? (m_listNoteActive.Count > 0 ? m_listNoteActive[0] : null);
         float x = WrongTapColumnCenterX(p.X);
-        GamePlayContext.PlaySoundEvent(ERROR_PIANO_EVENT);
+        GamePlayContext.PlaySoundEvent(SoundManager.ERROR_PIANO);
         var marker = wrongTapMarker;
         if (marker != null && tile != null)
         {

@@ -57,7 +57,6 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
     public const int TILE_LAYER_MASK = 1 << TILE_LAYER;
     /// <summary>The object pool holding the tile templates.</summary>
     public const string TILE_POOL = "NoteTiles";
-    public const string ERROR_PIANO_EVENT = "event:/SoundFX/error_piano";
 
     // ----- statics shared with other screens -----
 

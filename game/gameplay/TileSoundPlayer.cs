@@ -13,8 +13,8 @@ namespace Kestrova.Lumaret;
 /// </summary>
 public sealed class TileSoundPlayer : Behaviour
 {
-    public const float SOUND_ON_VOLUME = 0.8f;
-    public const float PLAY_AT_ONCE_SECONDS = 0.02f;
+    public const float SOUND_ON_VOLUME = SoundManager.SOUND_ON_VOLUME;
+    public const float PLAY_AT_ONCE_SECONDS = SoundManager.PLAY_AT_ONCE_SECONDS;
     /// <summary>Most notes waiting at once; a note beyond it is dropped (a chart never comes near).</summary>
     public const int MAX_PENDING = 256;
 

@@ -36,6 +36,8 @@ public class GameFlowTests
         Assert.Equal(2, LumaretGamePlay.NumTileConsumed);
         Assert.Equal(0, f.Score);
         Assert.Contains("pause", f.Audio.Calls);
+        Assert.Equal(new[] { "playSong 1", "missTile 1" }, f.Achievements);
+        Assert.Equal(new[] { SoundManager.ERROR_PIANO }, f.Sounds);
         // the scroll-back put the missed tile back on the screen, half a tile above the bottom
         Assert.Equal(Bottom + 2.4f, third.GetBottomPosition(), 3);
         Assert.True(third.view!.activeSelf);
@@ -89,6 +91,8 @@ public class GameFlowTests
         Assert.Equal(LumaretGamePlay.GameStage.GameOver, f.Game.CurrentGameStage);
         Assert.True(f.Game.wrongTapMarker!.gameObject.activeSelf);
         Assert.Contains("pause", f.Audio.Calls);
+        Assert.Equal(new[] { "playSong 1", "missTile 1" }, f.Achievements);
+        Assert.Equal(new[] { SoundManager.ERROR_PIANO }, f.Sounds);
 
         f.Host.StepSeconds(0.79f);
         Assert.Equal(0, f.GameOverPosts);

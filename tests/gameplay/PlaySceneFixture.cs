@@ -33,6 +33,10 @@ internal sealed class PlaySceneFixture : IDisposable
     public RecordingSongAudio Audio { get; } = new();
     public int GameOverPosts { get; private set; }
     public List<object?> ScorePosts { get; } = new();
+    /// <summary>Achievement properties logged, as "id value".</summary>
+    public List<string> Achievements { get; } = new();
+    /// <summary>Sound events played.</summary>
+    public List<string> Sounds { get; } = new();
 
     public PlaySceneFixture(RemoteConfigDataModel? remote = null, bool audioSong = true, int width = 1080, int height = 1920)
     {
@@ -45,6 +49,10 @@ internal sealed class PlaySceneFixture : IDisposable
         GamePlayContext.Reset();
         GamePlayContext.IsPlayMusic = () => audioSong;
         GamePlayContext.IsListenModeAuto = () => true;
+        GamePlayContext.LogAchievement = (id, value, _) => Achievements.Add($"{id} {value}");
+        GamePlayContext.PlaySoundEvent = path => Sounds.Add(path);
+        GamePlayContext.PlayPianoNote = (_, _) => { };
+        GamePlayContext.SoundVolume = () => 0.8f;
         LumaretGamePlay.IsTutorialFirstGame = false;
         LumaretGamePlay.IsNotShowAdsFirstTime = false;
         LumaretGamePlay.SECOND_PER_TILE = 0.5f;
