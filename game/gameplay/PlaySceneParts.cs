@@ -11,9 +11,26 @@ public sealed class PlayFieldHud : Behaviour, IGameHud, IScreenLayer
     public bool statusBarShown = true;
     public bool countdownShown;
 
-    private int m_shownScore = -1;
-    private string m_scoreText = "0";
+    private static readonly string[] s_digits = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+    private readonly Stack<int> m_digits = new(12);
     private Sprite? m_heart;
+
+    /// <summary>The score centred, one digit a cell of the widest digit's width, so a counting score does not jitter.</summary>
+    private void DrawScore(IGraphics g, int score, float size, float top)
+    {
+        var font = Style.TitleFont;
+        int n = DigitSprites.Split(score, m_digits);
+        float cell = 0f;
+        for (int d = 0; d < 10; d++) cell = MathF.Max(cell, g.MeasureText(font, s_digits[d], size, 0f).X);
+        float x = (g.Width - cell * n) * 0.5f;
+        while (m_digits.Count > 0)
+        {
+            var digit = s_digits[m_digits.Pop()];
+            float w = g.MeasureText(font, digit, size, 0f).X;
+            g.DrawText(font, digit, new Vector2(x + (cell - w) * 0.5f, top), size, 0f, Style.TextPrimary);
+            x += cell;
+        }
+    }
 
     public void HideStatusBar() => statusBarShown = false;
     public void ShowCountdown(bool show) => countdownShown = show;
@@ -25,17 +42,8 @@ public sealed class PlayFieldHud : Behaviour, IGameHud, IScreenLayer
     public void DrawScreen(IGraphics g)
     {
         float k = g.Width / 1080f;
-        int score = CounterGame.GetValue(KeyCounter.Score);
-        if (score != m_shownScore)
-        {
-            m_shownScore = score;
-            m_scoreText = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        }
-        var font = Style.TitleFont;
-        float size = Style.FontScore * k;
-        var extent = g.MeasureText(font, m_scoreText, size, 0f);
         float top = g.Height - 40f * k;
-        g.DrawText(font, m_scoreText, new Vector2((g.Width - extent.X) * 0.5f, top), size, 0f, Style.TextPrimary);
+        DrawScore(g, CounterGame.GetValue(KeyCounter.Score), Style.FontScore * k, top);
 
         if (gamePlay != null)
         {
