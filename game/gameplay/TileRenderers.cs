@@ -22,7 +22,7 @@ public static class TileSprites
     public static Sprite Outline => s_outline ??= MakeOutline();
 
     public static Sprite Glow => s_glow ??= SpriteFactory.Glow(128, 1.8f);
-    public static Sprite Ring => s_ring ??= SpriteFactory.Ring(128, 7f);
+    public static Sprite Ring => s_ring ??= SpriteFactory.Ring(128, 10f);
     public static Sprite Dot => s_dot ??= SpriteFactory.Circle(48);
     public static Sprite SoftDot => s_softDot ??= SpriteFactory.Glow(64, 1.2f);
 
@@ -195,15 +195,19 @@ public sealed class HitBurstRenderer : Renderer
         float t = (float)((Time.timeAsDouble - m_start) / duration);
         if (t < 0f || t >= 1f) return;
         float ease = 1f - (1f - t) * (1f - t);
+        float fade = 1f - t;
         float ppu = ctx.Camera.pixelsPerUnit;
         var at = ctx.WorldToScreen(transform.position);
         var g = ctx.Graphics;
+        var centre = new Vector2(0.5f, 0.5f);
         var glow = TileSprites.Glow;
-        float dGlow = diameter * (0.55f + 0.45f * ease) * ppu;
-        g.DrawQuad(glow.texture, glow.rect, at, new Vector2(dGlow, dGlow), new Vector2(0.5f, 0.5f), 0f, color.WithAlpha(0.75f * (1f - t)));
+        float dGlow = diameter * (0.6f + 0.4f * ease) * ppu;
+        g.DrawQuad(glow.texture, glow.rect, at, new Vector2(dGlow, dGlow), centre, 0f, color.WithAlpha(0.55f * fade));
+        float dCore = diameter * 0.35f * (1f - 0.4f * t) * ppu;
+        g.DrawQuad(glow.texture, glow.rect, at, new Vector2(dCore, dCore), centre, 0f, Color.white.WithAlpha(0.8f * fade * fade));
         var ring = TileSprites.Ring;
-        float dRing = diameter * (0.3f + 0.7f * ease) * ppu;
-        g.DrawQuad(ring.texture, ring.rect, at, new Vector2(dRing, dRing), new Vector2(0.5f, 0.5f), 0f, Color.white.WithAlpha(0.8f * (1f - t) * (1f - t)));
+        float dRing = diameter * (0.25f + 0.75f * ease) * ppu;
+        g.DrawQuad(ring.texture, ring.rect, at, new Vector2(dRing, dRing), centre, 0f, Style.Lighten(color, 0.35f).WithAlpha(0.95f * fade));
     }
 }
 
