@@ -1,0 +1,135 @@
+using Kestrova.Platform.UI;
+
+namespace Kestrova.Lumaret;
+
+/// <summary>
+/// Small builders for screens made in code: canvases on the 1080 x 1920 reference, rectangles, images,
+/// texts and the look's pill buttons. Every size is in canvas units.
+/// </summary>
+public static class UIKit
+{
+    /// <summary>A root canvas scaled from the reference resolution (width and height weighed equally).</summary>
+    public static Canvas NewCanvas(string name, int sortingOrder, Transform? parent = null)
+    {
+        var go = new GameObject(name, new RectTransform());
+        if (parent != null) go.transform.SetParent(parent, false);
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = 0.5f;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    /// <summary>An empty rectangle under a parent, centred, of the given size.</summary>
+    public static RectTransform NewRect(string name, Transform parent, Vector2 size, Vector2 anchoredPosition = default)
+    {
+        var go = new GameObject(name, new RectTransform());
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = anchoredPosition;
+        return rt;
+    }
+
+    /// <summary>A rectangle that fills its parent.</summary>
+    public static RectTransform NewStretched(string name, Transform parent)
+    {
+        var rt = NewRect(name, parent, Vector2.Zero);
+        rt.Stretch();
+        return rt;
+    }
+
+    public static Image AddImage(RectTransform rt, Sprite? sprite, Color color, bool raycastTarget = false)
+    {
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color;
+        img.raycastTarget = raycastTarget;
+        if (sprite != null && sprite.hasBorder) img.type = ImageType.Sliced;
+        return img;
+    }
+
+    public static Text AddText(RectTransform rt, string text, float size, Font font, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.font = font;
+        t.color = color;
+        t.alignment = alignment;
+        return t;
+    }
+
+    /// <summary>A line of text centred in a new rectangle.</summary>
+    public static Text NewText(string name, Transform parent, string text, float size, Font font, Color color,
+        Vector2 boxSize, Vector2 anchoredPosition = default)
+    {
+        var rt = NewRect(name, parent, boxSize, anchoredPosition);
+        var t = AddText(rt, text, size, font, color);
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        return t;
+    }
+
+    /// <summary>
+    /// A pill button: primary ones are the cyan-to-magenta accent gradient, secondary ones white at 14 %;
+    /// the label is white bold. Hover brightens and a press scales down, as every button of the game does.
+    /// </summary>
+    public static Button NewPillButton(string name, Transform parent, string label, Vector2 size, Vector2 anchoredPosition,
+        bool primary, Action onClick)
+    {
+        var rt = NewRect(name, parent, size, anchoredPosition);
+        var img = primary
+            ? AddImage(rt, GradientPill((int)size.X, (int)size.Y), Color.white, raycastTarget: true)
+            : AddImage(rt, SpriteFactory.RoundedRect((int)(size.Y / 2f)), Style.SecondaryButton, raycastTarget: true);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        button.hoverBrighten = Style.HoverBrighten;
+        button.pressedScale = Style.ButtonPressScale;
+        button.pressDuration = Style.ButtonFeedbackSeconds;
+        button.disabledAlpha = Style.DisabledAlpha;
+        button.onClick.AddListener(onClick);
+        var text = NewText("Label", rt, label, Style.FontBody, Style.TitleFont, Style.TextPrimary, size);
+        text.raycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A pill of the given pixel size filled with the accent gradient (cyan on the left, magenta on the right).</summary>
+    public static Sprite GradientPill(int width, int height)
+    {
+        width = Math.Max(2, width);
+        height = Math.Max(2, height);
+        float r = height / 2f;
+        return SpriteFactory.FromColors($"pill:{width}x{height}", width, height, (x, y) =>
+        {
+            float cx = Math.Clamp(x, r, width - r);
+            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
+            float a = Mathf.Clamp01(r - d + 0.5f);
+            var c = Color.Lerp(Style.Cyan, Style.Magenta, x / width);
+            c.a = a;
+            return c;
+        });
+    }
+
+    /// <summary>
+    /// A spinner ring of the given pixel diameter: a bright head fading to nothing along three quarters of
+    /// the circle, so its turning reads at a glance.
+    /// </summary>
+    public static Sprite SpinnerRing(int diameter, float thickness)
+    {
+        float rad = diameter / 2f;
+        return SpriteFactory.FromCoverage($"spinner:{diameter}:{thickness}", diameter, diameter, (x, y) =>
+        {
+            float dx = x - rad, dy = rad - y;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float ring = MathF.Min(Mathf.Clamp01(rad - d + 0.5f), Mathf.Clamp01(d - (rad - thickness) + 0.5f));
+            // Angle measured clockwise from the top; the head sits at the top and the tail trails behind it.
+            float angle = MathF.Atan2(dx, dy);
+            if (angle < 0) angle += MathF.PI * 2f;
+            float t = angle / (MathF.PI * 2f);
+            float tail = t < 0.25f ? 0f : (t - 0.25f) / 0.75f;
+            return ring * tail * tail;
+        });
+    }
+}
