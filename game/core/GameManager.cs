@@ -204,13 +204,13 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         if (api >= 21 && api <= 23) DisableFacebookFunction = true;
     }
 
-    /// <summary>Points the catalogue, the song-audio service and the profile at the hub's state.</summary>
+    /// <summary>
+    /// Points the catalogue, the song-audio service and the profile at the hub's state. The remote tunings
+    /// the catalogue reads come from the record in force, which the hub keeps adopted.
+    /// </summary>
     private void WireServices()
     {
         CatalogueContext.IsSongUploadMode = static () => PlayMode == PlayMode.SongUpload;
-        CatalogueContext.IsForceSongAds = static () => HasInstance && Instance.RemoteConfigData.IsForceSongAds;
-        CatalogueContext.TimeLatencyMusic = static () => HasInstance ? Instance.RemoteConfigData.TimeLatencyMusic : 0f;
-        CatalogueContext.MusicTimeLatencyBluetooth = static () => HasInstance ? Instance.RemoteConfigData.MusicTimeLatencyBluetooth : 0f;
         CatalogueContext.IsOwnSong = static song => ProfileManager.HasInstance
             ? ProfileManager.Instance.IsOwnSong(song)
             : !song.IsLevelSong() || song.Price.Value <= 1;
