@@ -39,14 +39,14 @@ public static class LoadingSceneView
         UIKit.AddImage(track, SpriteFactory.Ring(500, 18), Color.white.WithAlpha(0.10f));
         var ring = UIKit.NewRect("Ring", spinner, new Vector2(500, 500));
         UIKit.AddImage(ring, UIKit.SpinnerRing(500, 18), Style.Cyan);
-        var icon = UIKit.NewRect("LoadingIcon", spinner, new Vector2(300, 300));
-        UIKit.AddImage(icon, Icons.Disc(300), Style.Magenta);
-        var note = UIKit.NewRect("Note", icon, new Vector2(110, 110));
-        UIKit.AddImage(note, Icons.MusicNote(110), Color.white);
+        var icon = UIKit.NewRect("LoadingIcon", spinner, new Vector2(380, 380));
+        UIKit.AddImage(icon, UIKit.Vinyl(380), Color.white);
+        icon.gameObject.AddComponent<Spin>().degreesPerSecond = -45f;
 
+        // The song being loaded belongs to the spinner group, so it goes with it when the load fails.
         var song = CurrentSongLine();
         if (song.Length > 0)
-            UIKit.NewText("SongName", root, song, Style.FontHeading, Style.TitleFont, Style.TextSecondary, new Vector2(960, 80), new Vector2(0, -150));
+            UIKit.NewText("SongName", spinner, song, Style.FontHeading, Style.TitleFont, Style.TextSecondary, new Vector2(960, 80), new Vector2(0, -370));
 
         var percent = UIKit.NewText("DownloadPercent", root, LoadingSceneController.DownloadPercentText(0), Style.FontScore,
             Style.TitleFont, Style.TextPrimary, new Vector2(900, 160), new Vector2(0, -300));
@@ -61,12 +61,16 @@ public static class LoadingSceneView
         var fill = UIKit.NewStretched("Fill", fail);
         fill.Stretch(Style.PopupBorderWidth, Style.PopupBorderWidth, Style.PopupBorderWidth, Style.PopupBorderWidth);
         UIKit.AddImage(fill, SpriteFactory.RoundedRect((int)(Style.RadiusPanel - Style.PopupBorderWidth)), Style.PopupPanel);
-        var failIcon = UIKit.NewRect("FailIcon", fail, new Vector2(160, 160), new Vector2(0, 210));
-        UIKit.AddImage(failIcon, Icons.Disc(160), Style.Red);
+        var failIcon = UIKit.NewRect("FailIcon", fail, new Vector2(150, 150), new Vector2(0, 230));
+        UIKit.AddImage(failIcon, SpriteFactory.Circle(150), Style.Red.WithAlpha(0.18f));
+        var cross = UIKit.NewRect("Cross", failIcon, new Vector2(76, 76));
+        UIKit.AddImage(cross, Icons.Close(76), Style.Red);
+        UIKit.NewText("Title", fail, ScriptLocalization.FAILED, Style.PopupTitle, Style.TitleFont, Style.TextPrimary,
+            new Vector2(800, 80), new Vector2(0, 100));
         var reason0 = UIKit.NewText("ReasonFailed", fail, ScriptLocalization.Get(TERM_LOAD_FAILED), Style.FontBody, Style.BodyFont,
-            Style.TextPrimary, new Vector2(800, 180), new Vector2(0, 30));
+            Style.TextSecondary, new Vector2(780, 160), new Vector2(0, -20));
         var reason1 = UIKit.NewText("ReasonNoNetwork", fail, ScriptLocalization.Get(TERM_LOAD_FAILED_NO_NETWORK), Style.FontBody, Style.BodyFont,
-            Style.TextPrimary, new Vector2(800, 180), new Vector2(0, 30));
+            Style.TextSecondary, new Vector2(780, 160), new Vector2(0, -20));
         UIKit.NewPillButton("Reload", fail, ScriptLocalization.Get(TERM_RELOAD), new Vector2(380, Style.ButtonHeight), new Vector2(-205, -220),
             primary: true, controller.OnButtonReload);
         UIKit.NewPillButton("Back", fail, ScriptLocalization.Get(TERM_BACK), new Vector2(380, Style.ButtonHeight), new Vector2(205, -220),

@@ -178,7 +178,7 @@ public sealed class LoadingScreen : SingletonMono<LoadingScreen>
         UIKit.AddImage(track, SpriteFactory.Ring(200, 12), Color.white.WithAlpha(0.10f));
         var circle = UIKit.NewRect("Spinner", panel, new Vector2(200, 200), new Vector2(0, 100));
         UIKit.AddImage(circle, UIKit.SpinnerRing(200, 12), Style.Cyan);
-        var note = UIKit.NewRect("Note", circle, new Vector2(80, 80));
+        var note = UIKit.NewRect("Note", panel, new Vector2(80, 80), new Vector2(0, 100));
         UIKit.AddImage(note, Icons.MusicNote(80), Color.white);
 
         // Left-aligned in a box as wide as the term with three dots, so the word stays put while the dots change.

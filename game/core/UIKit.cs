@@ -128,8 +128,58 @@ public static class UIKit
             float angle = MathF.Atan2(dx, dy);
             if (angle < 0) angle += MathF.PI * 2f;
             float t = angle / (MathF.PI * 2f);
-            float tail = t < 0.25f ? 0f : (t - 0.25f) / 0.75f;
-            return ring * tail * tail;
+            float tail = t < 0.2f ? 0f : (t - 0.2f) / 0.8f;
+            return ring * MathF.Pow(tail, 1.4f);
         });
     }
+
+    /// <summary>
+    /// A record seen from above, of the given pixel diameter: near-black vinyl with fine grooves and a
+    /// soft sheen, a label in the accent gradient with a light mark (so its turning shows), and the hole.
+    /// </summary>
+    public static Sprite Vinyl(int diameter)
+    {
+        float rad = diameter / 2f;
+        var vinyl = Style.TileFace;
+        return SpriteFactory.FromColors($"vinyl:{diameter}", diameter, diameter, (x, y) =>
+        {
+            float dx = x - rad, dy = rad - y;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float r = d / rad;
+            float edge = Mathf.Clamp01(rad - d + 0.5f);
+            float hole = Mathf.Clamp01(d - rad * 0.06f + 0.5f);
+            Color c;
+            if (r < 0.40f)
+            {
+                // The label: the accent gradient across it, a thin light ring near its rim and a mark.
+                float t = Mathf.Clamp01((dx + dy) / (rad * 0.8f) * 0.5f + 0.5f);
+                c = Color.Lerp(Style.Magenta, Style.Cyan, t);
+                float rim = 1f - Mathf.Clamp01(MathF.Abs(r - 0.34f) * rad * 0.5f);
+                c = Style.Lighten(c, 0.35f * rim);
+                float angle = MathF.Atan2(dy, dx);
+                if (r > 0.14f && r < 0.28f && MathF.Abs(angle - 1.1f) < 0.28f) c = Style.Lighten(c, 0.55f);
+                float blend = Mathf.Clamp01((0.40f - r) * rad + 0.5f);
+                c = Color.Lerp(vinyl, c, blend);
+            }
+            else
+            {
+                // Grooves and a sheen that catches the light on two opposite sides.
+                float groove = 0.5f + 0.5f * MathF.Sin(d * 0.9f);
+                float angle = MathF.Atan2(dy, dx);
+                float sheen = MathF.Pow(MathF.Abs(MathF.Cos(angle - 0.8f)), 6f) * 0.16f;
+                c = Style.Lighten(vinyl, 0.05f + 0.04f * groove + sheen);
+            }
+            c.a = edge * hole;
+            return c;
+        });
+    }
+}
+
+/// <summary>Turns its object about the axis facing the viewer at a steady rate.</summary>
+public sealed class Spin : Behaviour
+{
+    /// <summary>Degrees per second; negative turns clockwise.</summary>
+    public float degreesPerSecond = -60f;
+
+    protected override void Update() => transform.localRotationZ += degreesPerSecond * Time.deltaTime;
 }
