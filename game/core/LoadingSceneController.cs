@@ -85,6 +85,8 @@ public sealed class LoadingSceneController : Behaviour
 
         if (LoadingAction != null)
         {
+            // Any progress the song-audio service reports from here on belongs to this pass's download.
+            if (SongUploader.HasInstance) SongUploader.Instance.DownloadProcess = 0;
             m_onFailed ??= LoadingFailed;
             m_onSuccess ??= LoadingSuccess;
             this.RegisterListener(EventID.LoadSongFailed, m_onFailed);
@@ -132,6 +134,10 @@ public sealed class LoadingSceneController : Behaviour
     {
         if (loadingPiece != null)
             loadingPiece.localRotationZ -= 100f * Time.deltaTime;
+        // A download that reports progress shows its percentage, also when nobody announced it.
+        if (!isShowDownloadPercent && waitLoadingAction && !loadingDone && !IsFailed
+            && SongUploader.HasInstance && SongUploader.Instance.DownloadProcess > 0)
+            ShowDownloadPercent();
         if (isShowDownloadPercent && m_txtDownloading != null)
             m_txtDownloading.text = DownloadPercentText(SongUploader.Instance.DownloadProcess);
     }

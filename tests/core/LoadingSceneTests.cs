@@ -265,6 +265,21 @@ public sealed class LoadingSceneTests : IDisposable
     }
 
     [Fact]
+    public void Download_progress_shows_the_percentage_even_when_the_download_was_not_announced()
+    {
+        SongUploader.Instance.DownloadProcess = 100;     // left over from an earlier song
+        StartThroughLoading();
+        var c = Controller;
+        m_hub.Host.Step(Frame);
+        Assert.False(c.IsShowDownloadPercent);
+        SongUploader.Instance.DownloadProcess = 15;
+        m_hub.Host.Step(Frame);
+        Assert.True(c.IsShowDownloadPercent);
+        Assert.Equal("15%", c.m_txtDownloading!.text);
+        Assert.False(c.btnCancelDownload!.activeSelf);
+    }
+
+    [Fact]
     public void The_spinner_turns_100_degrees_a_second_clockwise()
     {
         StartThroughLoading();
