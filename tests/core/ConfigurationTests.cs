@@ -443,3 +443,134 @@ public sealed class ConfigurationRefreshTests : IDisposable
         Assert.Null(m_hub.StoredText("GameConfigVersion.json"));
     }
 }
+
+public sealed class PackagedConfigurationTests
+{
+    private static string Packaged(string file) => File.ReadAllText(Path.Combine(Content.ContentRepo.Resources, file));
+
+    private static List<string> Keys(string json) =>
+        JsonNode.Parse(json)!.AsObject().Select(p => p.Key).ToList();
+
+    private static List<string> FieldNames<T>() =>
+        typeof(T).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+            .OrderBy(f => f.MetadataToken).Select(f => f.Name).ToList();
+
+    [Fact]
+    public void The_packaged_version_file_and_game_configuration_have_the_records_keys_in_order()
+    {
+        Assert.Equal(FieldNames<GameConfigVersion>(), Keys(Packaged("GameConfigVersion.json")));
+        Assert.Equal(FieldNames<GameConfigDataModel>(), Keys(Packaged("GameConfig.json")));
+        var eventKeys = Keys(JsonNode.Parse(Packaged("GameConfig.json"))!["GameEventData"]!.ToJsonString());
+        Assert.Equal(FieldNames<GameEventDataModel>(), eventKeys);
+    }
+
+    [Fact]
+    public void The_packaged_game_configuration_points_at_the_loopback_content_servers()
+    {
+        var config = GameConfigDataModel.Parse(Packaged("GameConfig.json"));
+        Assert.NotNull(config);
+        Assert.Equal(0, config.MinVersionSupport);
+        var all = config.URLStorages.Append(config.URLStorage).ToList();
+        Assert.Equal(2, config.URLStorages.Count);
+        foreach (var url in all)
+        {
+            var uri = new Uri(url);
+            Assert.Equal("http", uri.Scheme);
+            Assert.True(System.Net.IPAddress.IsLoopback(System.Net.IPAddress.Parse(uri.Host)), url);
+        }
+        Assert.Equal(config.URLStorages[0], config.URLStorage);
+    }
+
+    [Fact]
+    public void The_packaged_version_file_matches_the_packaged_files_it_describes()
+    {
+        Assert.True(JsonUtil.TryFromJson<GameConfigVersion>(Packaged("GameConfigVersion.json"), out var version));
+        var config = GameConfigDataModel.Parse(Packaged("GameConfig.json"))!;
+        var list = ListSongServersConfig.Parse(Packaged("ListSongServes.json"))!;
+        Assert.Equal(config.Version, version.VersionGameConfig);
+        Assert.Equal(list.Version, version.VersionSongServes);
+    }
+
+    [Fact]
+    public void The_packaged_remote_configuration_parses_into_the_record()
+    {
+        Assert.True(JsonUtil.TryFromJson<RemoteConfigDataModel>(Packaged("RemoteConfigData.json"), out var remote));
+        Assert.Equal(FieldNames<RemoteConfigDataModel>(), Keys(Packaged("RemoteConfigData.json")));
+        Assert.NotNull(remote);
+    }
+}
+
+public sealed class RemoteConfigAdoptionTests : IDisposable
+{
+    private readonly HubFixture m_hub = new();
+
+    public void Dispose() => m_hub.Dispose();
+
+    [Fact]
+    public void A_fetched_configuration_is_adopted_by_the_hub()
+    {
+        GameManager.Instance.Initialize();
+        Assert.True(GameManager.Instance.IsSongNewUI);
+        Assert.True(GameManager.Instance.Vibrate);
+        var fetched = new RemoteConfigDataModel { IsSongNewUI = false, VibrateDefaultEnable = false, VibrationDuration = 25, VibrationAmplitude = 90 };
+        RemoteConfigStore.ApplyFetched(fetched);
+        Assert.Same(fetched, GameManager.Instance.RemoteConfigData);
+        Assert.False(GameManager.Instance.IsSongNewUI);
+        Assert.False(GameManager.Instance.Vibrate);
+        Assert.Equal(25, GameManager.HapticCustomDuration);
+        Assert.Equal(90, GameManager.HapticCustomAmplitude);
+    }
+
+    [Fact]
+    public void A_saved_configuration_is_adopted_at_the_next_start()
+    {
+        GameManager.Instance.UpdateNewRemoteconfig(new RemoteConfigDataModel { SongIndex = 7, IsSongNewUI = false }, true);
+        Assert.True(m_hub.Store.Exists(GameDataFilePath.REMOTE_CONFIG_PATH));
+
+        m_hub.Restart();
+        GameManager.Instance.Initialize();
+        Assert.Equal(7, GameManager.Instance.RemoteConfigData.SongIndex);
+        Assert.False(GameManager.Instance.IsSongNewUI);
+    }
+
+    [Fact]
+    public void The_vibration_preference_wins_over_the_remote_default()
+    {
+        PlayerPrefs.SetInt(PlayerPrefDefine.VIBRATE, 0);
+        GameManager.Instance.UpdateNewRemoteconfig(new RemoteConfigDataModel { VibrateDefaultEnable = true }, false);
+        Assert.False(GameManager.Instance.Vibrate);
+        PlayerPrefs.DeleteKey(PlayerPrefDefine.VIBRATE);
+        GameManager.Instance.UpdateNewRemoteconfig(new RemoteConfigDataModel { VibrateDefaultEnable = false }, false);
+        Assert.False(GameManager.Instance.Vibrate);
+        GameManager.Instance.UpdateNewRemoteconfig(new RemoteConfigDataModel { VibrateDefaultEnable = true }, false);
+        Assert.True(GameManager.Instance.Vibrate);
+    }
+
+    [Theory]
+    [InlineData(0, ListenMode.Auto)]
+    [InlineData(1, ListenMode.Normal)]
+    public void The_listen_mode_comes_from_its_preference(int stored, ListenMode mode)
+    {
+        PlayerPrefs.SetInt(PlayerPrefDefine.LISTEN_MODE, stored);
+        GameManager.Instance.Initialize();
+        Assert.Equal(mode, GameManager.Instance.ListenMode);
+    }
+
+    [Fact]
+    public void The_catalogue_is_pointed_at_the_hub_and_the_scenes()
+    {
+        GameManager.Instance.Initialize();
+        Assert.Same(GameManager.SaveStoreSettings, CatalogueContext.SaveSettings);
+        GameManager.PlayMode = PlayMode.SongUpload;
+        Assert.True(CatalogueContext.IsSongUploadMode());
+        SceneHelper.Instance.LoadScene(SceneIDs.RESULT_GAME, null, true);
+        m_hub.Host.Step();
+        Assert.True(CatalogueContext.IsResultSceneShown());
+        SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, () => { }, false);
+        m_hub.Host.Step();
+        Assert.True(CatalogueContext.IsLoadingSceneOpen());
+        CatalogueContext.LoadLastScene();
+        m_hub.Host.Step();
+        Assert.Equal(SceneIDs.RESULT_GAME, SceneManager.activeScene!.buildIndex);
+    }
+}

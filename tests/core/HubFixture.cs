@@ -58,12 +58,22 @@ internal sealed class HubFixture : IDisposable
         GameScenes.RegisterAll();
     }
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
     public string DataFolder => m_data.Path;
     public string ResourcesFolder => m_resources.Path;
 
     /// <summary>The save store over the temporary data folder.</summary>
     public SaveStore Store => SaveStore.Current;
+
+    /// <summary>A new engine run over the same folders, as after a restart of the app.</summary>
+    public void Restart()
+    {
+        SaveStore.Current = new SaveStore(m_data.Path);
+        PlayerPrefs.Current = new PreferenceStore(m_data.Path);
+        MainThreadQueue.Current = new MainThreadQueue();
+        Host = new HeadlessHost();
+        GameScenes.RegisterAll();
+    }
 
     /// <summary>Writes (or with null removes) a packaged resource file.</summary>
     public void Packaged(string file, string? text)
