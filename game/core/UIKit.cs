@@ -74,7 +74,8 @@ public static class UIKit
 
     /// <summary>
     /// A pill button: primary ones are the cyan-to-magenta accent gradient, secondary ones white at 14 %;
-    /// the label is white bold. Hover brightens and a press scales down, as every button of the game does.
+    /// the label is white bold. Hover brightens, a press scales down and a click plays the button sound,
+    /// as every button of the game does.
     /// </summary>
     public static Button NewPillButton(string name, Transform parent, string label, Vector2 size, Vector2 anchoredPosition,
         bool primary, Action onClick)
@@ -89,7 +90,11 @@ public static class UIKit
         button.pressedScale = Style.ButtonPressScale;
         button.pressDuration = Style.ButtonFeedbackSeconds;
         button.disabledAlpha = Style.DisabledAlpha;
-        button.onClick.AddListener(onClick);
+        button.onClick.AddListener(() =>
+        {
+            if (SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound();
+            onClick();
+        });
         var text = NewText("Label", rt, label, Style.FontBody, Style.TitleFont, Style.TextPrimary, size);
         text.raycastTarget = false;
         return button;
