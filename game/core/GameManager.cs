@@ -445,11 +445,19 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     // ----- other operations -----
 
-    /// <summary>Reloads the home scene through the loading scene (after the profile was replaced).</summary>
+    /// <summary>
+    /// After the profile was replaced: the achievement service reloads the player's progress (and counts
+    /// the social sign-in while one is active), then the home scene loads through the loading scene.
+    /// </summary>
     public void ReloadGame()
     {
+        AchievementHelper.Instance.Initialize();
+        if (IsSocialSignedIn()) AchievementHelper.Instance.LogAchievement(AchievementHelper.LOGIN_FACEBOOK, 1, false);
         SceneHelper.Instance.LoadScene(SceneIDs.MENU_HOME, null, false);
     }
+
+    /// <summary>The player is signed in to the social network (its user id is known).</summary>
+    private static bool IsSocialSignedIn() => !string.IsNullOrEmpty(ProfileManager.Online.SocialUserId);
 
     /// <summary>
     /// Opens a promoted game's page and notes that it was opened. Only http and https addresses are opened;

@@ -310,6 +310,30 @@ public sealed class SongStartTests : IDisposable
     [InlineData(SongAlbum.Summer, false)]
     public void The_featured_albums_count_as_VIP_albums(SongAlbum album, bool vip) => Assert.Equal(vip, Hub.IsVipAlbum(album));
 
+    private sealed class SignedInOnline : LocalProfileOnline
+    {
+        public override string SocialUserId => "fb-1234";
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Reload_reloads_the_achievements_and_counts_an_active_social_sign_in(bool signedIn)
+    {
+        var previous = ProfileManager.Online;
+        if (signedIn) ProfileManager.Online = new SignedInOnline();
+        try
+        {
+            Hub.ReloadGame();
+            Assert.True(AchievementHelper.Instance.IsInitialized);
+            Assert.Equal(signedIn, AchievementHelper.Instance.GetAchievementProgress(AchievementHelper.FACEBOOK_ID) > 0f);
+        }
+        finally
+        {
+            ProfileManager.Online = previous;
+        }
+    }
+
     [Fact]
     public void Reload_goes_home_through_the_loading_scene_without_an_action()
     {

@@ -21,7 +21,7 @@ internal sealed class HubFixture : IDisposable
     private static readonly string[] PackagedFiles =
     {
         "GameConfigVersion.json", "GameConfig.json", "ListSongServes.json", "ListSongServes_SEA.json",
-        "RemoteConfigData.json", "OldListSongID.json", "Database/config_user_level.json", "Localization/Terms.csv",
+        "RemoteConfigData.json", "OldListSongID.json", "Database/config_user_level.json", "Database/achievement.json", "Database/property.json", "Localization/Terms.csv",
     };
 
     private readonly TempFolder m_data = new();
