@@ -56,18 +56,6 @@ public sealed class RegionSupport
     public List<string> ListCountry = new();
 }
 
-/// <summary>One promoted game of the cross-promotion lists.</summary>
-public sealed class CrossAdDataModel
-{
-    public string ID = "";
-    public string Title = "";
-    public string Publisher = "";
-    public string Description = "";
-    public string Url = "";
-    public bool EnableMinigameMenu;
-    public bool EnableGameResult;
-}
-
 /// <summary>One level of a level-challenge event: a catalogue song and the score to reach.</summary>
 public sealed class GameEventSongTarget
 {

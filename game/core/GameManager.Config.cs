@@ -71,7 +71,8 @@ public sealed partial class GameManager
     // ----- remote configuration -----
 
     /// <summary>
-    /// Adopts a remote configuration: keeps it as the record in force, applies the haptics tuning,
+    /// Adopts a remote configuration: keeps it as the record in force, hands it to the advertisement
+    /// service, applies the haptics tuning,
     /// re-reads the vibration setting, copies the song-list look switch and, with
     /// <paramref name="isSaveFile"/>, stores it under "RemoteConfigData".
     /// </summary>
@@ -80,6 +81,7 @@ public sealed partial class GameManager
         ArgumentNullException.ThrowIfNull(newRemoteData);
         m_remoteConfig = newRemoteData;
         RemoteConfigStore.Adopt(newRemoteData, isSaveFile);
+        AdsManager.Instance.SetupConfig(newRemoteData);
         HapticCustomDuration = newRemoteData.VibrationDuration;
         HapticCustomAmplitude = newRemoteData.VibrationAmplitude;
         GetVibrateStatus();

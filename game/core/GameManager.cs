@@ -176,7 +176,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     // ----- start-up -----
 
     /// <summary>
-    /// Brings the hub up, once per process: the cloud front, the last saved remote configuration, the empty
+    /// Brings the hub up, once per process: the cloud front, the advertisement consent flow, the last saved remote configuration, the empty
     /// catalogue, the version file, game configuration and song list (the content addresses go to the
     /// download front), the online version check, the level table, the listen and vibration settings,
     /// the level-challenge event, and the emptying of the back-button stack on every scene load.
@@ -188,6 +188,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
         WireServices();
         FirebaseController.Instance.Initialize();
+        AdsManager.Instance.InitConsent(false);
         LoadLocalRemoteConfig();
         LoadSongDataModel();
         InitGame();
@@ -205,7 +206,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     }
 
     /// <summary>
-    /// Points the catalogue, the song-audio service and the profile at the hub's state. The remote tunings
+    /// Points the catalogue, the song-audio service, the profile and the advertisement service at the hub's
+    /// state and at the loading overlay. The remote tunings
     /// the catalogue reads come from the record in force, which the hub keeps adopted.
     /// </summary>
     private void WireServices()
@@ -219,6 +221,12 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         CatalogueContext.LoadLastScene = static () => SceneHelper.Instance.LoadLastScene();
         CatalogueContext.SaveSettings = SaveStoreSettings;
         ProfileManager.Context = new HubProfileContext();
+        AdsUi.ShowLoading = static keepLoading => LoadingScreen.Instance.OnLoadingScreen(keepLoading);
+        AdsUi.HideLoading = static () => LoadingScreen.Instance.OffLoadingScreen(false, false);
+        AdsHooks.OpenCrossAd = static (gameID, url, place) =>
+        {
+            if (HasInstance) Instance.OpenCrossAd(gameID, url, place);
+        };
 
         RemoteConfigStore.RemoteConfigApplied -= OnRemoteConfigFetched;
         RemoteConfigStore.RemoteConfigApplied += OnRemoteConfigFetched;

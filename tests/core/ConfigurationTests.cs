@@ -522,6 +522,41 @@ public sealed class RemoteConfigAdoptionTests : IDisposable
     }
 
     [Fact]
+    public void The_advertisement_service_gets_every_adopted_configuration_and_the_consent_flow_starts()
+    {
+        GameManager.Instance.Initialize();
+        Assert.NotNull(AdsManager.CurrentAdsController);
+        Assert.Same(GameManager.Instance.RemoteConfigData, AdsManager.Instance.RemoteData);
+        var fetched = new RemoteConfigDataModel { BannerPosition = 1 };
+        RemoteConfigStore.ApplyFetched(fetched);
+        Assert.Same(fetched, AdsManager.Instance.RemoteData);
+    }
+
+    [Fact]
+    public void The_advertisement_service_waits_under_the_overlay_and_opens_promoted_games_through_the_hub()
+    {
+        GameManager.Instance.Initialize();
+        AdsUi.ShowLoading(true);
+        Assert.True(LoadingScreen.Instance.IsLoading);
+        Assert.True(LoadingScreen.Instance.KeepLoading);
+        AdsUi.HideLoading();
+        Assert.False(LoadingScreen.Instance.IsLoading);
+
+        var opened = new List<string>();
+        Kestrova.Platform.Device.DeviceInfo.Launcher = start => { opened.Add(start.ArgumentList.Single()); return true; };
+        try
+        {
+            AdsHooks.OpenCrossAd("tiles2", "https://example.org/tiles2", "result");
+            Assert.Single(opened);
+            Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.OPENED_ADS + "tiles2", 0));
+        }
+        finally
+        {
+            Kestrova.Platform.Device.DeviceInfo.Launcher = null;
+        }
+    }
+
+    [Fact]
     public void A_saved_configuration_is_adopted_at_the_next_start()
     {
         GameManager.Instance.UpdateNewRemoteconfig(new RemoteConfigDataModel { SongIndex = 7, IsSongNewUI = false }, true);
