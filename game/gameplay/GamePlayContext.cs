@@ -1,33 +1,37 @@
+using Kestrova.Platform.Device;
+
 namespace Kestrova.Lumaret;
 
 /// <summary>
 /// What the play scene reads from, and tells, the services around it: the song's play mode and listen
-/// mode, vibration, the back-button stack, achievements, the sound service and the overlays that keep
-/// the start tile from reacting. The hub and the services that own these values point the delegates at
-/// their own state at start-up; the defaults let the play scene run by itself (tests, tools, the bench).
+/// mode, vibration, the back-button stack, achievements, the sound service, the overlays that keep the
+/// start tile from reacting and the online battle's reports. Each default reads the service that owns the
+/// value (the hub, the sound and achievement services, the loading overlay); tests, tools and the bench
+/// point the delegates elsewhere, and services that arrive later (the notification popup, the battle)
+/// replace their defaults.
 /// </summary>
 public static class GamePlayContext
 {
     /// <summary>The current song is a catalogue song whose audio plays beside the tiles.</summary>
-    public static Func<bool> IsPlayMusic = static () => CatalogueContext.IsPlayMusic;
+    public static Func<bool> IsPlayMusic = static () => GameManager.IsPlayMusic;
 
     /// <summary>The play mode is the imported-song mode (its audio also plays beside the tiles).</summary>
-    public static Func<bool> IsSongUploadMode = static () => CatalogueContext.IsSongUploadMode();
+    public static Func<bool> IsSongUploadMode = static () => GameManager.PlayMode == PlayMode.SongUpload;
 
     /// <summary>The play mode is the online battle.</summary>
-    public static Func<bool> IsOnlineMode = static () => false;
+    public static Func<bool> IsOnlineMode = static () => GameManager.PlayMode == PlayMode.Online;
 
     /// <summary>Listen mode <c>Auto</c> (the default): tiles sound as they reach the auto-play line, not when tapped.</summary>
-    public static Func<bool> IsListenModeAuto = static () => true;
+    public static Func<bool> IsListenModeAuto = static () => !GameManager.HasInstance || GameManager.Instance.ListenMode == ListenMode.Auto;
 
     /// <summary>Vibration is switched on.</summary>
-    public static Func<bool> IsVibrateOn = static () => false;
+    public static Func<bool> IsVibrateOn = static () => GameManager.HasInstance && GameManager.Instance.Vibrate;
 
     /// <summary>One haptic pulse with the configured duration and amplitude.</summary>
-    public static Action Haptic = static () => { };
+    public static Action Haptic = static () => DeviceInfo.Vibrate(GameManager.HapticCustomDuration);
 
     /// <summary>Empties the back-button stack (done when the automatic play of a pass starts).</summary>
-    public static Action ClearButtonBackAction = static () => { };
+    public static Action ClearButtonBackAction = static () => { if (GameManager.HasInstance) GameManager.Instance.ClearButtonBackAction(); };
 
     /// <summary>The achievement and daily-quest entry: property id, value, whether to save at once.</summary>
     public static Action<string, int, bool> LogAchievement = static (id, value, save) => AchievementHelper.Instance.LogAchievement(id, value, save);
@@ -42,7 +46,7 @@ public static class GamePlayContext
     public static Func<float> SoundVolume = static () => SoundManager.Volume;
 
     /// <summary>The shared notification popup or the loading overlay is up: the start tile ignores taps.</summary>
-    public static Func<bool> IsStartBlocked = static () => false;
+    public static Func<bool> IsStartBlocked = static () => LoadingScreen.HasInstance && LoadingScreen.Instance.IsLoading;
 
     /// <summary>Online battle: the local player's score (and whether they lost) is sent to the room.</summary>
     public static Action<int, bool> ReportOnlineScore = static (_, _) => { };
@@ -59,18 +63,18 @@ public static class GamePlayContext
     /// <summary>Back to the defaults (tests, a fresh start).</summary>
     public static void Reset()
     {
-        IsPlayMusic = static () => CatalogueContext.IsPlayMusic;
-        IsSongUploadMode = static () => CatalogueContext.IsSongUploadMode();
-        IsOnlineMode = static () => false;
-        IsListenModeAuto = static () => true;
-        IsVibrateOn = static () => false;
-        Haptic = static () => { };
-        ClearButtonBackAction = static () => { };
+        IsPlayMusic = static () => GameManager.IsPlayMusic;
+        IsSongUploadMode = static () => GameManager.PlayMode == PlayMode.SongUpload;
+        IsOnlineMode = static () => GameManager.PlayMode == PlayMode.Online;
+        IsListenModeAuto = static () => !GameManager.HasInstance || GameManager.Instance.ListenMode == ListenMode.Auto;
+        IsVibrateOn = static () => GameManager.HasInstance && GameManager.Instance.Vibrate;
+        Haptic = static () => DeviceInfo.Vibrate(GameManager.HapticCustomDuration);
+        ClearButtonBackAction = static () => { if (GameManager.HasInstance) GameManager.Instance.ClearButtonBackAction(); };
         LogAchievement = static (id, value, save) => AchievementHelper.Instance.LogAchievement(id, value, save);
         PlaySoundEvent = static path => SoundManager.Instance.PlaySound(path);
         PlayPianoNote = static (id, volume) => SoundManager.Instance.PlaySound(id, volume);
         SoundVolume = static () => SoundManager.Volume;
-        IsStartBlocked = static () => false;
+        IsStartBlocked = static () => LoadingScreen.HasInstance && LoadingScreen.Instance.IsLoading;
         ReportOnlineScore = static (_, _) => { };
         HasGeneratedOpponents = static () => false;
         AddGeneratedOpponentPoints = static () => { };

@@ -12,8 +12,8 @@ public sealed class PlayBot
 
     private readonly HeadlessHost m_host;
     private readonly LumaretGamePlay m_game;
-    private readonly List<(int finger, NoteMulti tile)> m_holds = new(8);
-    private readonly List<(int finger, NoteMulti tile)> m_pendingHolds = new(8);
+    private readonly List<(int finger, NoteMulti tile, TileData data)> m_holds = new(8);
+    private readonly List<(int finger, NoteMulti tile, TileData data)> m_pendingHolds = new(8);
     private readonly bool[] m_fingerBusy = new bool[FingerCount];
     private readonly int[] m_fingerFreeAt = new int[FingerCount];
     private int m_nextFinger;
@@ -69,8 +69,9 @@ public sealed class PlayBot
         // Let go of holds that completed (or whose tile went away).
         for (int i = m_holds.Count - 1; i >= 0; i--)
         {
-            var (finger, tile) = m_holds[i];
-            if (!tile.IsMoveComplete && tile.isActiveAndEnabled) continue;
+            var (finger, tile, data) = m_holds[i];
+            // done, or gone back to the pool (and perhaps out again as another tile)
+            if (!tile.IsMoveComplete && tile.isActiveAndEnabled && ReferenceEquals(tile.tileData, data)) continue;
             m_host.TouchUp(finger, ScreenOf(tile.transform.position));
             FreeFinger(finger, 1);
             m_holds.RemoveAt(i);
@@ -98,7 +99,7 @@ public sealed class PlayBot
                     int finger = TakeFinger();
                     if (finger < 0) return;
                     m_host.TouchDown(finger, ScreenOf(new Vector3(p.X, bottom + 0.6f, 0f)));
-                    m_pendingHolds.Add((finger, multi));
+                    m_pendingHolds.Add((finger, multi, multi.tileData));
                     Taps++;
                     break;
                 default:
@@ -113,13 +114,13 @@ public sealed class PlayBot
         // A press the game refused (the tile was not next yet) lifts its finger and tries again later.
         for (int i = 0; i < m_pendingHolds.Count; i++)
         {
-            var (finger, tile) = m_pendingHolds[i];
+            var (finger, tile, data) = m_pendingHolds[i];
             if (tile.IsClickable())
             {
                 m_host.TouchUp(finger, ScreenOf(tile.transform.position));
                 FreeFinger(finger, 1);
             }
-            else m_holds.Add((finger, tile));
+            else m_holds.Add((finger, tile, data));
         }
         m_pendingHolds.Clear();
     }
@@ -157,7 +158,6 @@ public sealed class PlayBot
         {
             int i = (m_nextFinger + k) % FingerCount;
             if (m_fingerBusy[i] && m_fingerFreeAt[i] > m_frame) continue;
-            if (m_fingerBusy[i] && m_fingerFreeAt[i] == int.MaxValue) continue;
             m_fingerBusy[i] = true;
             m_fingerFreeAt[i] = int.MaxValue;
             m_nextFinger = (i + 1) % FingerCount;

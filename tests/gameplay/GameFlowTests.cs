@@ -240,4 +240,48 @@ public class GameFlowTests
         Assert.True(newest.IsClickable());
         Assert.True(newest.GetBottomPosition() > 9.6f);
     }
+
+    [Fact]
+    public void The_start_tile_ignores_taps_while_a_notice_or_the_loading_overlay_is_up()
+    {
+        using var f = new PlaySceneFixture();
+        f.Load(Normals(4));
+        bool blocked = true;
+        GamePlayContext.IsStartBlocked = () => blocked;
+        f.Start();
+        Assert.Equal(LumaretGamePlay.GameStage.Initialized, f.Game.CurrentGameStage);
+        Assert.True(f.Parts.NoteStart.gameObject.activeSelf);
+        blocked = false;
+        f.Host.Step();
+        f.Start();
+        Assert.Equal(LumaretGamePlay.GameStage.Playing, f.Game.CurrentGameStage);
+        Assert.False(f.Parts.NoteStart.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void An_empty_level_cannot_start()
+    {
+        using var f = new PlaySceneFixture();
+        f.Load(new List<TileData>());
+        f.Start();
+        Assert.Equal(LumaretGamePlay.GameStage.Initialized, f.Game.CurrentGameStage);
+        Assert.Empty(f.Game.m_listNoteActive);
+        f.Host.StepSeconds(1f);
+    }
+
+    [Theory]
+    [InlineData(true, false, 1)]
+    [InlineData(false, false, 0)]
+    [InlineData(true, true, 0)]
+    public void Tile_presses_pulse_when_vibration_is_on_and_the_game_is_not_listening(bool vibrate, bool listening, int pulses)
+    {
+        using var f = new PlaySceneFixture();
+        int count = 0;
+        GamePlayContext.IsVibrateOn = () => vibrate;
+        GamePlayContext.Haptic = () => count++;
+        f.Load(Normals(4));
+        f.Game.CurrentGameStage = listening ? LumaretGamePlay.GameStage.Listening : LumaretGamePlay.GameStage.Playing;
+        f.Tile(0).OnPress(null);
+        Assert.Equal(pulses, count);
+    }
 }

@@ -48,6 +48,9 @@ internal sealed class PlaySceneFixture : IDisposable
         CatalogueContext.Reset();
         GamePlayContext.Reset();
         GamePlayContext.IsPlayMusic = () => audioSong;
+        GamePlayContext.IsSongUploadMode = () => false;
+        GamePlayContext.IsOnlineMode = () => false;
+        GamePlayContext.IsStartBlocked = () => false;
         GamePlayContext.IsListenModeAuto = () => true;
         GamePlayContext.LogAchievement = (id, value, _) => Achievements.Add($"{id} {value}");
         GamePlayContext.PlaySoundEvent = path => Sounds.Add(path);
