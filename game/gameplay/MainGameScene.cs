@@ -10,6 +10,8 @@ public sealed class MainGameSceneParts
     public LumaretGamePlay GamePlay = null!;
     public LevelLoader LevelLoader = null!;
     public SteadySpeedController Speed = null!;
+    /// <summary>The game scene's speed controller (stars, crowns, the audio's pitch), once wired.</summary>
+    public SpeedGameController? SpeedGame;
     public NoteStart NoteStart = null!;
     public Transform PoolContainer = null!;
     public Pool TilePool = null!;
@@ -35,7 +37,7 @@ public static class MainGameScene
         OrderDots = 4, OrderHead = 5, OrderCounter = 6, OrderMarker = 7, OrderBurst = 8;
 
     /// <summary>The scene builder: the whole play scene, loading the current song's level when it starts.</summary>
-    public static void Build(Scene scene) => Create();
+    public static void Build(Scene scene) => MainGameSceneSetup.Wire(Create());
 
     /// <summary>Builds the play scene's objects; <paramref name="loadLevelOnStart"/> false leaves the level to the caller.</summary>
     public static MainGameSceneParts Create(bool loadLevelOnStart = true)
