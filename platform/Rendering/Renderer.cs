@@ -43,8 +43,22 @@ public abstract class Renderer : Behaviour
 
     public int sortingOrder;
     public int sortingLayerValue { get; private set; }
-    /// <summary>True while the camera sees this renderer's bounds (updated each drawn frame).</summary>
-    public bool isVisible { get; internal set; }
+    private bool m_isVisible;
+
+    /// <summary>
+    /// True while the camera sees this renderer's bounds (updated each drawn frame). A change is reported to the
+    /// object's <see cref="IVisibilityHandler"/> components at the start of the next frame.
+    /// </summary>
+    public bool isVisible
+    {
+        get => m_isVisible;
+        internal set
+        {
+            if (m_isVisible == value) return;
+            m_isVisible = value;
+            VisibilityEvents.Changed(this, value);
+        }
+    }
 
     public string sortingLayerName
     {
