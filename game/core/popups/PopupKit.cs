@@ -146,12 +146,24 @@ public static class PopupKit
         {
             float cx = Math.Clamp(x, r, width - r);
             float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
-            var c = Color.Lerp(Style.Cyan, Style.Magenta, x / width);
+            var c = AccentGradient(x / width);
             // a faint light along the top edge gives the pill some depth
             c = Style.Lighten(c, 0.10f * Mathf.Clamp01(1f - y / (height * 0.45f)));
             c.a = Mathf.Clamp01(r - d + 0.5f);
             return c;
         });
+    }
+
+    /// <summary>
+    /// The accent gradient at a share of its length: cyan, through a violet (so the middle keeps its colour
+    /// instead of the pale grey a straight blend gives, and white text stays readable), to magenta.
+    /// </summary>
+    public static Color AccentGradient(float t)
+    {
+        var violet = Color.Lerp(Style.Cyan, Style.Magenta, 0.5f);
+        violet = new Color(violet.r * 0.78f, violet.g * 0.62f, MathF.Min(1f, violet.b * 1.15f), 1f);
+        t = Mathf.Clamp01(t);
+        return t < 0.5f ? Color.Lerp(Style.Cyan, violet, t * 2f) : Color.Lerp(violet, Style.Magenta, t * 2f - 1f);
     }
 
     /// <summary>
