@@ -411,4 +411,61 @@ public class PopupTests
         Assert.Contains("Body text", f.Host.Graphics.RecordedTexts);
         Assert.Contains(UIPopUpNotification.TERM_OK, f.Host.Graphics.RecordedTexts);
     }
+
+    [Fact]
+    public void Popup_layout_stacks_pieces_from_the_top_and_fits_the_panel_to_them()
+    {
+        new HeadlessHost();
+        var root = PopupKit.NewPopupRoot<RecordingPopup>("Layout");
+        var layout = new PopupLayout(root.transform, closeButton: true);
+        var title = layout.Title("Title");
+        var body = layout.Body("Body", lines: 2);
+        var (primary, secondary) = layout.ButtonRow("Yes", null, "No", null);
+        var panel = layout.Finish();
+
+        float expected = PopupKit.Padding + title.rectTransform.sizeDelta.Y + PopupKit.Gap + PopupKit.BodyHeight(2) + PopupKit.Gap
+                         + Style.ButtonHeight + PopupKit.Padding;
+        Assert.Equal(expected, panel.rectTransform.sizeDelta.Y, 3);
+        Assert.Equal(PopupKit.PanelWidth, panel.rectTransform.sizeDelta.X);
+        Assert.Equal(-PopupKit.Padding, title.rectTransform.anchoredPosition.Y, 3);
+        Assert.True(body.rectTransform.anchoredPosition.Y < title.rectTransform.anchoredPosition.Y);
+        var p = (RectTransform)primary.transform;
+        var q = (RectTransform)secondary.transform;
+        Assert.Equal(p.anchoredPosition.Y, q.anchoredPosition.Y);
+        Assert.True(q.anchoredPosition.X < 0 && p.anchoredPosition.X > 0);   // secondary left, primary right
+        Assert.Equal("Yes", PopupKit.LabelOf(primary)!.text);
+        Assert.NotNull(layout.Close);
+        Assert.Equal(Vector2.One, ((RectTransform)layout.Close!.transform).anchorMin);
+    }
+
+    [Fact]
+    public void Popup_buttons_follow_the_look()
+    {
+        new HeadlessHost();
+        var parent = UIFactory.CreateCanvas().transform;
+        var primary = PopupKit.PrimaryButton(parent, "Go", null);
+        var secondary = PopupKit.SecondaryButton(parent, "Later", null);
+        var panel = PopupKit.Panel(parent, new Vector2(800, 600));
+
+        Assert.Equal(Style.ButtonHeight, ((RectTransform)primary.transform).sizeDelta.Y);
+        Assert.Equal(Style.SecondaryButton, ((Image)secondary.targetGraphic!).color);
+        Assert.Equal(Style.ButtonPressScale, primary.pressedScale);
+        Assert.Equal(Style.DisabledAlpha, secondary.disabledAlpha);
+        Assert.Same(Style.TitleFont, PopupKit.LabelOf(secondary)!.font);
+        Assert.Equal(Style.PopupPanel, panel.color);
+        var border = panel.transform.Find("Border")!.gameObject.GetComponent<Image>()!;
+        Assert.Equal(Style.PopupBorder, border.color);
+        Assert.False(border.raycastTarget);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0f)]        // outside the corner arc
+    [InlineData(50, 2, 1f)]       // on the top edge, inside the 4 px border
+    [InlineData(50, 10, 0f)]      // inside the panel, past the border
+    public void The_panel_border_is_a_thin_line_just_inside_the_edge(int x, int y, float coverage)
+    {
+        var sprite = PopupKit.BorderSprite(48, 4);
+        var px = sprite.texture.GetPixel(x, y);
+        Assert.Equal(coverage, px.a / 255f, 1);
+    }
 }
