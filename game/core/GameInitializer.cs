@@ -87,6 +87,7 @@ public sealed class GameInitializer : Behaviour
     /// <summary>No debug mode and no engine log output.</summary>
     public void InitSettings()
     {
+        GameManager.IsDebug = false;
         Log.enabled = false;
     }
 

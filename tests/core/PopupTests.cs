@@ -468,4 +468,16 @@ public class PopupTests
         var px = sprite.texture.GetPixel(x, y);
         Assert.Equal(coverage, px.a / 255f, 1);
     }
+
+    [Fact]
+    public void The_advertisement_services_notices_show_the_notification_popup_once_wired()
+    {
+        var f = new PopupFixture();
+        GameStartupServices.WireScreens();
+        AdsUi.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
+        var note = f.Manager.FindPopUp(UIPopUpManager.NOTIFICATION_TEMPLATE)!.GetComponent<UIPopUpNotification>()!;
+        Assert.True(note.IsShown);
+        Assert.Equal("FAILED", note.Title);
+        Assert.True(f.Manager.IsShowNotify);
+    }
 }
