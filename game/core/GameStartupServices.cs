@@ -36,9 +36,10 @@ public sealed class GameStartupServices : IStartupServices
     public void LogEvent(string eventName, string parameterName, string parameterValue) => TrackingManager.Instance.LogEvent(eventName, parameterName, parameterValue);
     public void SetCurrentScreen(string screenName) => TrackingManager.Instance.SetCurrentScreen(screenName);
 
-    /// <summary>Points the other services' screen seams at this game's popups.</summary>
+    /// <summary>Points the advertisement service's seams at this game's notification popup and picture decoder.</summary>
     public static void WireScreens()
     {
-        AdsUi.ShowNotification = (title, message) => UIPopUpManager.Instance.CreateNotificationPopUp(title, message);
+        AdsUi.ShowNotification = static (title, message) => UIPopUpManager.Instance.CreateNotificationPopUp(title, message);
+        AdsHooks.DecodeImage = IMG2Sprite.Decode;
     }
 }

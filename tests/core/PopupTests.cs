@@ -479,5 +479,6 @@ public class PopupTests
         Assert.True(note.IsShown);
         Assert.Equal("FAILED", note.Title);
         Assert.True(f.Manager.IsShowNotify);
+        Assert.Equal(2, AdsHooks.DecodeImage(PngEncoder.Encode(new Texture2D(2, 3)))!.width);
     }
 }
