@@ -63,7 +63,17 @@ public class GameStartWindowedTests
         }
     }
 
+    private static readonly List<string> s_errors = new();
+
     private static string ActiveScene => SceneManager.activeScene?.name ?? "";
+
+    /// <summary>Where the start-up stands, for a failure message.</summary>
+    private static string StartupState()
+    {
+        var init = GameObject.FindObjectOfType<GameInitializer>();
+        return $"errors [{string.Join(" | ", s_errors)}] scene {ActiveScene}, stage {init?.Stage}, consent {AdsManager.Instance.IsConsentCompleted}, "
+               + $"remote {FirebaseController.Instance.IsLoadRemoteCompleted}, waited {init?.TimeWaiting}, first song {init?.FirstSongPlayed}";
+    }
 
     /// <summary>Runs frames until the condition holds; false after <paramref name="maxFrames"/>.</summary>
     private static bool RunUntil(RaylibHost host, Func<bool> condition, int maxFrames)
@@ -80,6 +90,8 @@ public class GameStartWindowedTests
     public void A_new_player_sees_the_splash_then_the_first_song_and_on_the_next_start_the_home_scene()
     {
         using var data = new FreshDataFolder();
+        var sinkWas = Log.Sink;
+        Log.Sink = (level, line) => { if (level >= LogLevel.Warning) lock (s_errors) s_errors.Add(line); };
         var shots = WindowedEnvironment.OutputDir();
         var reached = new List<string>();
 
@@ -91,7 +103,14 @@ public class GameStartWindowedTests
             Assert.True(host.SaveScreenshot(Path.Combine(shots, "start1-splash.png")));
             reached.Add(ActiveScene);
 
-            Assert.True(RunUntil(host, () => ActiveScene != "SplashScreen", 60 * 20), "the first start stays on the splash screen");
+            // A new player is asked for consent on the splash screen, and agrees.
+            var consent = GameObject.FindObjectOfType<SimulatedConsentPopup>(includeInactive: true);
+            Assert.True(RunUntil(host, () => consent != null && consent.IsShowing, 60 * 5), "no consent form: " + StartupState());
+            host.RunFrames(20);
+            Assert.True(host.SaveScreenshot(Path.Combine(shots, "start1-consent.png")));
+            consent!.AgreeButton.Press();
+
+            Assert.True(RunUntil(host, () => ActiveScene != "SplashScreen", 60 * 20), "the first start stays on the splash screen: " + StartupState());
             if (ActiveScene == "LoadingScene")
             {
                 host.RunFrames(5);
@@ -115,13 +134,15 @@ public class GameStartWindowedTests
             Assert.True(RunUntil(host, () => ActiveScene == "SplashScreen", 10));
             host.RunFrames(10);
             Assert.True(host.SaveScreenshot(Path.Combine(shots, "start2-splash.png")));
-            Assert.True(RunUntil(host, () => ActiveScene != "SplashScreen", 60 * 20), "the second start stays on the splash screen");
+            Assert.False(GameObject.FindObjectOfType<SimulatedConsentPopup>()?.IsShowing ?? false);
+            Assert.True(RunUntil(host, () => ActiveScene != "SplashScreen", 60 * 20), "the second start stays on the splash screen: " + StartupState());
             Assert.Equal("MenuHome", ActiveScene);
             host.RunFrames(30);
             Assert.True(host.SaveScreenshot(Path.Combine(shots, "start2-menuhome.png")));
             reached.Add("then " + ActiveScene);
         }
 
+        Log.Sink = sinkWas;
         Assert.Equal(new[] { "SplashScreen", "LoadingScene", "MainGame", "then MenuHome" }, reached);
     }
 }
