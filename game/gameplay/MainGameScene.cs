@@ -12,6 +12,8 @@ public sealed class MainGameSceneParts
     public SteadySpeedController Speed = null!;
     /// <summary>The game scene's speed controller (stars, crowns, the audio's pitch), once wired.</summary>
     public SpeedGameController? SpeedGame;
+    /// <summary>The game scene's play-scene manager, once wired.</summary>
+    public MainGameSceneManager? Manager;
     public NoteStart NoteStart = null!;
     public Transform PoolContainer = null!;
     public Pool TilePool = null!;
@@ -37,7 +39,7 @@ public static class MainGameScene
         OrderDots = 4, OrderHead = 5, OrderCounter = 6, OrderMarker = 7, OrderBurst = 8;
 
     /// <summary>The scene builder: the whole play scene, loading the current song's level when it starts.</summary>
-    public static void Build(Scene scene) => MainGameSceneSetup.Wire(Create());
+    public static void Build(Scene scene) => MainGameSceneSetup.Wire(Create(loadLevelOnStart: false));
 
     /// <summary>Builds the play scene's objects; <paramref name="loadLevelOnStart"/> false leaves the level to the caller.</summary>
     public static MainGameSceneParts Create(bool loadLevelOnStart = true)

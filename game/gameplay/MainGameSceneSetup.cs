@@ -2,12 +2,13 @@ namespace Kestrova.Lumaret;
 
 /// <summary>
 /// Makes the play field of <see cref="MainGameScene"/> the game scene: the speed controller with stars,
-/// crowns and the audio's pitch in place of the steady speed, and the song audio kept to the field.
+/// crowns and the audio's pitch in place of the steady speed, the song audio kept to the field, the popup
+/// layer, and the play-scene manager that loads the level, handles the first game and routes game overs.
 /// </summary>
 public static class MainGameSceneSetup
 {
-    /// <summary>Wires a built play field; returns the speed controller.</summary>
-    public static SpeedGameController Wire(MainGameSceneParts parts)
+    /// <summary>Wires a play field built without loading its level; returns the play-scene manager.</summary>
+    public static MainGameSceneManager Wire(MainGameSceneParts parts)
     {
         ArgumentNullException.ThrowIfNull(parts);
         var game = parts.GamePlay;
@@ -19,6 +20,15 @@ public static class MainGameSceneSetup
         game.m_speedController = speed;
         game.SongAudio = new SyncedSongAudio(game, speed);
         parts.SpeedGame = speed;
-        return speed;
+
+        // The manager loads the level; the field's own starter stands aside.
+        parts.Starter.loadOnStart = false;
+        var popUps = UIPopUpManager.Create();
+        var manager = new GameObject("MainGameSceneManager").AddComponent<MainGameSceneManager>();
+        manager.m_gameController = game;
+        manager.m_levelLoader = parts.LevelLoader;
+        manager.m_popUpManager = popUps;
+        parts.Manager = manager;
+        return manager;
     }
 }
