@@ -118,7 +118,7 @@ public sealed class GameFlowWindowedTests
                 Assert.True(RunUntil(host, () => LumaretGamePlay.NumTileConsumed >= n + 6, 40f), "the second pass did not come");
                 Assert.True(RunUntil(host, () => !speed.isIncreasingSpeed, 2f));
                 Assert.Equal(3, game.currentNumStar);
-                Assert.Equal(baseSpeed * 1.2f, SpeedGameController.CurrentRunSpeed, 2);
+                Assert.Equal(baseSpeed * 1.2f, speed.EffectiveRunSpeed, 2);
                 Assert.Equal(1.2f, speed.currentPitch, 3);
                 if (audio) Assert.Equal(1.2f, SongUploader.Instance.m_fmodSound!.Pitch, 3);
                 Assert.Equal(RemoteConfigStore.Current.IngameHeartNumber, game.CurrentHeart);
