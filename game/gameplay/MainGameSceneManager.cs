@@ -39,6 +39,8 @@ public sealed class MainGameSceneManager : Behaviour
     public Func<bool> HasVideoRewarded = static () => AdsManager.Instance.HasVideoRewarded();
     /// <summary>The device has an internet connection.</summary>
     public Func<bool> IsInternetReachable = static () => Reachability.IsReachable;
+    /// <summary>The HUD's grant of two extra hearts; without a HUD the hearts are added here and the change posted.</summary>
+    public Action? OnHeartTake;
 
     private static MainGameSceneManager? s_current;
     private Action<object?>? m_onGameOver;
@@ -89,7 +91,8 @@ public sealed class MainGameSceneManager : Behaviour
         PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
         LumaretGamePlay.IsTutorialFirstGame = true;
         LumaretGamePlay.IsNotShowAdsFirstTime = !RemoteConfigStore.Current.FirstTimeShowContinue;
-        if (m_gameController != null)
+        if (OnHeartTake != null) OnHeartTake();
+        else if (m_gameController != null)
         {
             m_gameController.CurrentHeart += FIRST_GAME_EXTRA_HEARTS;
             this.PostEvent(EventID.IngameHeartChange);

@@ -1,12 +1,5 @@
 namespace Kestrova.Lumaret;
 
-/// <summary>Shows a star or crown reached in the game (the HUD's star display).</summary>
-public interface IStarDisplay
-{
-    /// <summary>Stars and crowns reached so far: 1 to 3 stars, 4 to 6 one to three crowns.</summary>
-    void ProcessShowStar(int numStar, bool forceShow);
-}
-
 /// <summary>The in-game backgrounds and effects that follow the stars and crowns (the in-game themes).</summary>
 public interface IStarEffects
 {
@@ -54,7 +47,7 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
     // ----- scene references -----
 
     public LumaretGamePlay? m_gameController;
-    public IStarDisplay? m_uiController;
+    /// <summary>The in-game backgrounds and effects of the steps (none until the themes are wired).</summary>
     public IStarEffects? m_effects;
     /// <summary>The song's audio as the speed controller drives it.</summary>
     public ISpeedAudio Audio = new SongUploaderSpeedAudio();
@@ -107,7 +100,7 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
     /// <summary>The last tile of a pass was pressed and the end of the audio loop has not come yet.</summary>
     public bool IsWaitingForLoopEnd => m_waitLoopEnd;
 
-    /// <summary>A star or crown was reached (the count of both, 1 to 6). For the HUD and the backgrounds.</summary>
+    /// <summary>A star or crown was reached (the count of both, 1 to 6): the HUD shows it, not forced.</summary>
     public event Action<int>? StarReached;
 
     float IGameSpeedController.CurrentRunSpeed => CurrentRunSpeed;
@@ -280,7 +273,6 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
             if (!m_isNewEffectChangeBG) m_effects?.CreateEffectIngame(s);
             if (s < 3) game.currentNumStar = CounterGame.AddValue(KeyCounter.Star, 1);
             else game.currentNumStar = CounterGame.GetValue(KeyCounter.Star) + CounterGame.AddValue(KeyCounter.Crown, 1);
-            m_uiController?.ProcessShowStar(game.currentNumStar, false);
             StarReached?.Invoke(game.currentNumStar);
             int step = Math.Clamp(game.currentNumStar, 0, STEP_COUNT);
             targetPitch = speedTableNotes[step];
