@@ -1,11 +1,8 @@
 using System.Numerics;
 using Kestrova.Lumaret;
 using Kestrova.Platform;
-using Kestrova.Platform.Cloud;
-using Kestrova.Platform.Net;
 using Kestrova.Platform.RaylibBackend;
 using Kestrova.Platform.Storage;
-using Kestrova.Tests.Content;
 using Kestrova.Tests.Platform;
 
 namespace Kestrova.Tests.Gameplay;
@@ -66,98 +63,67 @@ public sealed class GameFlowWindowedTests
     [WindowedFact]
     public void The_first_song_from_its_start_to_the_result_screen()
     {
-        using var data = new TempFolder();
-        string previousRoot = Resources.Root;
-        string previousData = Application.persistentDataPath;
-        Resources.Root = ContentRepo.Resources;
-        Application.persistentDataPath = data.Path;
-        AppPaths.DataFolderOverride = data.Path;
-        SaveStore.Current = new SaveStore(data.Path);
-        PlayerPrefs.Current = new PreferenceStore(data.Path);
-        MainThreadQueue.Current = new MainThreadQueue();
-        CloudSettings.RestoreDefaults();
-        CloudSettings.FolderOverride = Path.Combine(data.Path, "cloud");
-        Reachability.Override = NetworkReachability.NotReachable;
-        CatalogueContext.Reset();
-        LocalizationManager.Reset();
+        using var environment = new PlaySceneEnvironment();
         var outDir = WindowedEnvironment.OutputDir();
+        using var host = new RaylibHost("Lumaret game", W, H);
+        bool audio = RaylibAudio.Install();
         try
         {
-            using var host = new RaylibHost("Lumaret game", W, H);
-            bool audio = RaylibAudio.Install();
-            try
-            {
-                RemoteConfigStore.Current = new RemoteConfigDataModel();
-                GameScenes.RegisterAll();
-                PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
-                SongUploader.Instance.Initialize();
+            RemoteConfigStore.Current = new RemoteConfigDataModel();
+            GameScenes.RegisterAll();
+            PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+            SongUploader.Instance.Initialize();
 
-                var list = Kestrova.Lumaret.ListSongServersConfig.Parse(File.ReadAllText(Path.Combine(ContentRepo.Resources, "ListSongServes.json")))!;
-                var song = new SongDataModel(list.ListSong.First(r => r.ID == GameConfig.FIRST_SONG_ID_PLAY));
-                GameManager.Instance.PlaySong(song);
-                Assert.True(RunUntil(host, () => SceneManager.activeScene?.buildIndex == SceneIDs.MAIN_GAME, 20f), "the game scene did not come");
-                var manager = MainGameSceneManager.Current!;
-                var game = manager.m_gameController!;
-                Assert.True(RunUntil(host, () => game.CountListTileData > 0 && !manager.IsWaitingAds, 5f), "the level did not load");
-                var speed = (SpeedGameController)game.m_speedController!;
-                // A shorter pass (the song's first tiles) brings the third star sooner; its end is seen when the next pass starts the audio again.
-                game.ListTilesData.RemoveRange(32, game.ListTilesData.Count - 32);
-                game.PrepareNewGame();
-                host.RunFrames(3);
-                Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-1-start.png")));
+            var song = PlaySceneEnvironment.PackagedSong("paper_lantern_parade");
+            Assert.Equal(GameConfig.FIRST_SONG_ID_PLAY, song.ID);
+            GameManager.Instance.PlaySong(song);
+            Assert.True(RunUntil(host, () => SceneManager.activeScene?.buildIndex == SceneIDs.MAIN_GAME, 20f), "the game scene did not come");
+            var manager = MainGameSceneManager.Current!;
+            var game = manager.m_gameController!;
+            Assert.True(RunUntil(host, () => game.CountListTileData > 0 && !manager.IsWaitingAds, 5f), "the level did not load");
+            var speed = (SpeedGameController)game.m_speedController!;
+            // A shorter pass (the song's first tiles) brings the third star sooner; its end is seen when the next pass starts the audio again.
+            game.ListTilesData.RemoveRange(32, game.ListTilesData.Count - 32);
+            game.PrepareNewGame();
+            host.RunFrames(3);
+            Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-1-start.png")));
 
-                var player = new Player(game);
-                host.BeforeFrame += player.Frame;
-                game.m_noteStart!.OnPress(null);
-                float baseSpeed = speed.baseRunSpeed;
-                Assert.True(RunUntil(host, () => LumaretGamePlay.NumTileConsumed >= 12, 20f));
-                Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-2-playing.png")));
+            var player = new Player(game);
+            host.BeforeFrame += player.Frame;
+            game.m_noteStart!.OnPress(null);
+            float baseSpeed = speed.baseRunSpeed;
+            Assert.True(RunUntil(host, () => LumaretGamePlay.NumTileConsumed >= 12, 20f));
+            Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-2-playing.png")));
 
-                // The third star at the end of the pass; the speed and the pitch rise when the next pass starts.
-                int n = speed.m_countListTilesData;
-                Assert.True(RunUntil(host, () => LumaretGamePlay.NumTileConsumed >= n + 6, 40f), "the second pass did not come");
-                Assert.True(RunUntil(host, () => !speed.isIncreasingSpeed, 2f));
-                Assert.Equal(3, game.currentNumStar);
-                Assert.Equal(baseSpeed * 1.2f, speed.EffectiveRunSpeed, 2);
-                Assert.Equal(1.2f, speed.currentPitch, 3);
-                if (audio) Assert.Equal(1.2f, SongUploader.Instance.m_fmodSound!.Pitch, 3);
-                Assert.Equal(RemoteConfigStore.Current.IngameHeartNumber, game.CurrentHeart);
-                Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-3-faster.png")));
+            // The third star at the end of the pass; the speed and the pitch rise when the next pass starts.
+            int n = speed.m_countListTilesData;
+            Assert.True(RunUntil(host, () => LumaretGamePlay.NumTileConsumed >= n + 6, 40f), "the second pass did not come");
+            Assert.True(RunUntil(host, () => !speed.isIncreasingSpeed, 2f));
+            Assert.Equal(3, game.currentNumStar);
+            Assert.Equal(baseSpeed * 1.2f, speed.EffectiveRunSpeed, 2);
+            Assert.Equal(1.2f, speed.currentPitch, 3);
+            if (audio) Assert.Equal(1.2f, SongUploader.Instance.m_fmodSound!.Pitch, 3);
+            Assert.Equal(RemoteConfigStore.Current.IngameHeartNumber, game.CurrentHeart);
+            Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-3-faster.png")));
 
-                // The player stops: the hearts go, and the continue is offered.
-                player.Playing = false;
-                UIPopUpContinue? popup = null;
-                Assert.True(RunUntil(host, () => (popup = GameObject.FindObjectOfType<UIPopUpContinue>()) is { IsShown: true }, 20f), "no continue offered");
-                host.RunFrames(40);
-                Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-4-continue.png")));
+            // The player stops: the hearts go, and the continue is offered.
+            player.Playing = false;
+            UIPopUpContinue? popup = null;
+            Assert.True(RunUntil(host, () => (popup = GameObject.FindObjectOfType<UIPopUpContinue>()) is { IsShown: true }, 20f), "no continue offered");
+            host.RunFrames(40);
+            Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-4-continue.png")));
 
-                // Declined: the result screen comes in through the loading scene.
-                popup!.m_btnClose!.Press();
-                Assert.True(RunUntil(host, () => SceneManager.activeScene?.buildIndex == SceneIDs.RESULT_GAME, 20f), "the result screen did not come");
-                host.RunFrames(10);
-                Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-5-result.png")));
-                Assert.True(LumaretGamePlay.NumTileConsumed >= n + 6);
-                Assert.Equal(3, CounterGame.GetValue(KeyCounter.Star));
-            }
-            finally
-            {
-                RaylibAudio.Shutdown();
-            }
+            // Declined: the result screen comes in through the loading scene.
+            popup!.m_btnClose!.Press();
+            Assert.True(RunUntil(host, () => SceneManager.activeScene?.buildIndex == SceneIDs.RESULT_GAME, 20f), "the result screen did not come");
+            host.RunFrames(10);
+            Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-5-result.png")));
+            Assert.True(LumaretGamePlay.NumTileConsumed >= n + 6);
+            Assert.Equal(3, CounterGame.GetValue(KeyCounter.Star));
         }
         finally
         {
-            GameManager.PlayMode = PlayMode.Normal;
-            GameManager.IsPlayMusic = false;
-            CatalogueContext.Reset();
-            LocalizationManager.Reset();
-            Reachability.Override = null;
-            CloudSettings.RestoreDefaults();
-            SaveStore.Current = null;
-            PlayerPrefs.Current = null;
-            MainThreadQueue.Current = null;
-            AppPaths.DataFolderOverride = null;
-            Application.persistentDataPath = previousData;
-            Resources.Root = previousRoot;
+            RaylibAudio.Shutdown();
         }
     }
 

@@ -13,21 +13,18 @@ using Kestrova.Tests.Platform;
 namespace Kestrova.Tests.Gameplay;
 
 /// <summary>
-/// The whole game scene "MainGame" on the headless host (1080 × 1920, the silent sound device keeping the
-/// audio's time) with the game's other scenes registered, playing a packaged audio song: the packaged
-/// resources, a temporary data folder (save store, preferences, local cloud), built-in remote defaults and no
-/// network unless a test asks for the cloud. Everything is put back on dispose.
+/// What a game-scene test runs over: the packaged resources, a temporary data folder (save store, preferences,
+/// local cloud), no network unless asked, fresh catalogue and localisation state. Everything is put back on
+/// dispose. Make it before the host.
 /// </summary>
-internal sealed class PlaySceneHarness : IDisposable
+internal sealed class PlaySceneEnvironment : IDisposable
 {
-    public const string DefaultSong = "paper_lantern_parade";
-
     private readonly TempFolder m_data = new();
     private readonly string m_previousResources = Resources.Root;
     private readonly string m_previousDataPath = Application.persistentDataPath;
     private readonly string? m_previousOverride = AppPaths.DataFolderOverride;
 
-    public PlaySceneHarness(string stem = DefaultSong, bool firstGame = false, bool cloud = false, RemoteConfigDataModel? remote = null)
+    public PlaySceneEnvironment(bool network = false)
     {
         Resources.Root = ContentRepo.Resources;
         Application.persistentDataPath = m_data.Path;
@@ -37,9 +34,52 @@ internal sealed class PlaySceneHarness : IDisposable
         MainThreadQueue.Current = new MainThreadQueue();
         CloudSettings.RestoreDefaults();
         CloudSettings.FolderOverride = Path.Combine(m_data.Path, "cloud");
-        Reachability.Override = cloud ? NetworkReachability.Reachable : NetworkReachability.NotReachable;
+        Reachability.Override = network ? NetworkReachability.Reachable : NetworkReachability.NotReachable;
         CatalogueContext.Reset();
         LocalizationManager.Reset();
+    }
+
+    /// <summary>A song of the packaged song list, by its file stem.</summary>
+    public static SongDataModel PackagedSong(string stem)
+    {
+        var list = Kestrova.Lumaret.ListSongServersConfig.Parse(File.ReadAllText(Path.Combine(ContentRepo.Resources, "ListSongServes.json")))!;
+        return new SongDataModel(list.ListSong.Concat(list.ListSongLevel).Concat(list.ListSongAlbum).First(r => r.SongNameDownload == stem));
+    }
+
+    public void Dispose()
+    {
+        GameManager.PlayMode = PlayMode.Normal;
+        GameManager.IsPlayMusic = false;
+        LumaretGamePlay.IsTutorialFirstGame = false;
+        LumaretGamePlay.IsNotShowAdsFirstTime = false;
+        CatalogueContext.Reset();
+        LocalizationManager.Reset();
+        Reachability.Override = null;
+        CloudSettings.RestoreDefaults();
+        SaveStore.Current = null;
+        PlayerPrefs.Current = null;
+        MainThreadQueue.Current = null;
+        AppPaths.DataFolderOverride = m_previousOverride;
+        Application.persistentDataPath = m_previousDataPath;
+        Resources.Root = m_previousResources;
+        m_data.Dispose();
+    }
+}
+
+/// <summary>
+/// The whole game scene "MainGame" on the headless host (1080 × 1920, the silent sound device keeping the
+/// audio's time) with the game's other scenes registered, playing a packaged audio song, over a
+/// <see cref="PlaySceneEnvironment"/> with built-in remote defaults and the local cloud when a test asks for it.
+/// </summary>
+internal sealed class PlaySceneHarness : IDisposable
+{
+    public const string DefaultSong = "paper_lantern_parade";
+
+    private readonly PlaySceneEnvironment m_environment;
+
+    public PlaySceneHarness(string stem = DefaultSong, bool firstGame = false, bool cloud = false, RemoteConfigDataModel? remote = null)
+    {
+        m_environment = new PlaySceneEnvironment(network: cloud);
         Host = new HeadlessHost();
         RemoteConfigStore.Current = remote ?? new RemoteConfigDataModel();
         GameScenes.RegisterAll();
@@ -51,9 +91,7 @@ internal sealed class PlaySceneHarness : IDisposable
             Assert.True(PumpUntil(() => FirebaseController.IsInitSuccess), "the local cloud did not start");
         }
 
-        var list = Kestrova.Lumaret.ListSongServersConfig.Parse(File.ReadAllText(Path.Combine(ContentRepo.Resources, "ListSongServes.json")))!;
-        var row = list.ListSong.Concat(list.ListSongLevel).Concat(list.ListSongAlbum).First(r => r.SongNameDownload == stem);
-        Song = new SongDataModel(row);
+        Song = PlaySceneEnvironment.PackagedSong(stem);
         GameManager.PlayMode = PlayMode.Normal;
         GameManager.IsPlayMusic = Song.IsMP3;
         GameManager.Instance.CurrentSong = Song;
@@ -167,22 +205,6 @@ internal sealed class PlaySceneHarness : IDisposable
     /// <summary>The scene the loading scene was asked to bring in last.</summary>
     public static int LoadingTarget => LoadingSceneController.SceneTarget;
 
-    public void Dispose()
-    {
-        GameManager.PlayMode = PlayMode.Normal;
-        GameManager.IsPlayMusic = false;
-        LumaretGamePlay.IsTutorialFirstGame = false;
-        LumaretGamePlay.IsNotShowAdsFirstTime = false;
-        CatalogueContext.Reset();
-        LocalizationManager.Reset();
-        Reachability.Override = null;
-        CloudSettings.RestoreDefaults();
-        SaveStore.Current = null;
-        PlayerPrefs.Current = null;
-        MainThreadQueue.Current = null;
-        AppPaths.DataFolderOverride = m_previousOverride;
-        Application.persistentDataPath = m_previousDataPath;
-        Resources.Root = m_previousResources;
-        m_data.Dispose();
-    }
+    public void Dispose() => m_environment.Dispose();
+
 }
