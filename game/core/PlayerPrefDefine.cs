@@ -34,6 +34,13 @@ public static class PlayerPrefDefine
     public static readonly string EVENT_CHRISTMAS_MAX_LEVEL = "EventChristmasMaxLevel";
     public static readonly string EVENT_CHRISTMAS_CURRENT_LEVEL = "EventChristmasCurrentLevel";
     public static readonly string CHRISTMAS_SHOW_PROMOTE = "ChristmasShowPromote";
+    /// <summary>The language the player chose for the localisation tables (a language name of the table).</summary>
+    public static readonly string CURRENT_LANGUAGE = "CurrentLanguage";
+    /// <summary>
+    /// 1 while the profile is a fresh one that replaced an unreadable save: it must not be pushed over
+    /// the cloud copy until that copy has been read and the player has chosen.
+    /// </summary>
+    public static readonly string PROFILE_CLOUD_PUSH_HELD = "ProfileCloudPushHeld";
 }
 
 /// <summary>The names of save-store entries and packaged resources.</summary>
@@ -44,6 +51,9 @@ public static class GameDataFilePath
     public static readonly string LIST_SONG_SERVERS_PATH = "ListSongServes";
     public static readonly string REMOTE_CONFIG_PATH = "RemoteConfigData";
     public static readonly string USER_DATA = "user_data";
+    /// <summary>Followed by a time stamp: the kept copy of a "user_data" entry that could not be read.</summary>
+    public static readonly string USER_DATA_BACKUP_PREFIX = "user_data_backup_";
+    public static readonly string POPUP_SYNC_ACCOUNT = "Prefabs/UI_PopUp_SyncAccount";
     public static readonly string LOCAL_AVATAR = "Textures/Avatar/Avatar_default_";
     public static readonly string MUSIC_PATH = "Music";
     public static readonly string OLD_LIST_SONG_ID = "OldListSongID";

@@ -106,6 +106,7 @@ public sealed class Sequence : Tween
             }
             var tw = e.tween!;
             if (tw.m_killed) continue;
+            if (tw.TargetGone) { tw.KillSilently(); continue; }
             float s = e.start + tw.m_delay;
             float end = s + tw.FullDuration;
             if (forward)

@@ -80,6 +80,7 @@ public sealed class Canvas : Behaviour, IScreenLayer
         if (active)
         {
             var rt = transform as RectTransform;
+            if (rt == null) Log.Error($"Canvas '{gameObject.name}' is on an object without a RectTransform: make it with new GameObject(name, new RectTransform())");
             if (rt != null && isRootCanvas) rt.m_rootCanvas = this;
             m_enableSerial = sys.NextSerial();
             sys.AddCanvas(this);

@@ -112,11 +112,6 @@ public sealed class EventSystem : EngineSystem
     public static bool IsPointerOverUI(int fingerId)
     {
         var es = Get();
-        for (int i = 0; i < es.m_pointers.Count; i++)
-        {
-            var p = es.m_pointers[i];
-            if (p.pointerId == fingerId && p.m_hitFrame == Time.frameCount) return p.hit != null;
-        }
         var touches = Input.touches;
         for (int i = 0; i < touches.Length; i++)
             if (touches[i].fingerId == fingerId) return es.RaycastScreen(touches[i].position) != null;

@@ -35,6 +35,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private Vector2 m_pointerStartLocal;
     private Vector2 m_contentStart;
     private Vector2 m_prevPosition = new(float.NaN, float.NaN);
+    private Vector2 m_lastFramePosition = new(float.NaN, float.NaN);
 
     public RectTransform viewport
     {
@@ -144,6 +145,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         content.anchoredPosition += delta;
         m_contentStart += delta;
         m_prevPosition += delta;
+        m_lastFramePosition += delta;
     }
 
     // ----- normalized positions -----
@@ -297,11 +299,12 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             }
             SetContentPosition(position);
         }
-        if (m_dragging && inertia && dt > 0f && !float.IsNaN(m_prevPosition.X))
+        if (m_dragging && inertia && dt > 0f && !float.IsNaN(m_lastFramePosition.X))
         {
-            var newVelocity = (content.anchoredPosition - m_prevPosition) / dt;
+            var newVelocity = (content.anchoredPosition - m_lastFramePosition) / dt;
             m_velocity = Vector2.Lerp(m_velocity, newVelocity, MathF.Min(1f, dt * 10f));
         }
+        m_lastFramePosition = content.anchoredPosition;
         NotifyIfMoved();
     }
 

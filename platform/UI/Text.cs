@@ -194,7 +194,8 @@ public class Text : Graphic
         float px = fontSize * sy;
         if (px < 1f) return;
         float lh = LineHeight;
-        float top = BlockTop(r, shown * lh);
+        // glyphs are fontSize tall: centre them in their line box
+        float top = BlockTop(r, shown * lh) - (lh - fontSize) * 0.5f;
         var g = ctx.Graphics;
         var f = font;
         for (int i = 0; i < shown; i++)

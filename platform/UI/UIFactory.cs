@@ -115,6 +115,7 @@ public static class UIFactory
         toggle.graphic = mark;
         var text = CreateText(root, "Label", label, fontSize, labelColor, TextAnchor.MiddleLeft);
         text.rectTransform.Stretch(size * 1.3f, 0, 0, 0);
+        text.raycastTarget = true;   // the label is part of the tap area
         return toggle;
     }
 
