@@ -84,6 +84,26 @@ public static class MenuKit
         TextAnchor alignment = TextAnchor.MiddleLeft)
         => Label(Place(parent, name, anchor, box, position), text, size, font, color, alignment);
 
+    /// <summary>
+    /// The text as it fits one line <paramref name="maxWidth"/> wide in the label's font and size: whole, or cut
+    /// with an ellipsis.
+    /// </summary>
+    public static string Ellipsize(string? text, Text label, float maxWidth)
+    {
+        text ??= "";
+        if (maxWidth <= 0f || TextMetrics.Width(label.font, text, label.fontSize, label.characterSpacing) <= maxWidth) return text;
+        const string dots = "…";
+        int lo = 0, hi = text.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            var candidate = text[..mid].TrimEnd() + dots;
+            if (TextMetrics.Width(label.font, candidate, label.fontSize, label.characterSpacing) <= maxWidth) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo == 0 ? dots : text[..lo].TrimEnd() + dots;
+    }
+
     // ----- buttons -----
 
     /// <summary>Makes a rectangle a button with the look's feedback: hover brightens, a press scales to 0.95 for 0.1 s.</summary>
@@ -188,6 +208,19 @@ public static class MenuKit
             return c;
         }, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
     }
+
+    /// <summary>A ring (stroke in pixels of a <paramref name="size"/>-pixel picture) whose colour sweeps from <paramref name="a"/> at the top left to <paramref name="b"/>.</summary>
+    public static Sprite GradientRing(Color a, Color b, int size, float stroke)
+        => SpriteFactory.FromColors($"menu-ring:{a}:{b}:{size}:{stroke}", size, size, (x, y) =>
+        {
+            float r = size / 2f;
+            float dx = x - r, dy = y - r;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float cover = MathF.Min(Mathf.Clamp01(r - d + 0.5f), Mathf.Clamp01(d - (r - stroke) + 0.5f));
+            var c = Color.Lerp(a, b, Mathf.Clamp01((x + y) / (2f * size)));
+            c.a = cover;
+            return c;
+        });
 
     /// <summary>A thin rounded outline (stroke in pixels) that stretches like a card: for borders and highlights.</summary>
     public static Sprite RoundedOutline(int radius, float stroke)
