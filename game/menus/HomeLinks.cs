@@ -42,11 +42,18 @@ public static class HomeLinks
     public static Func<int, (int stars, int crowns)> BestResult = null!;
     /// <summary>Stars plus crowns of every best result, in the order of the results.</summary>
     public static Func<IReadOnlyList<int>> StarsPlusCrownsBySong = null!;
+    /// <summary>The player's total stars and crowns.</summary>
+    public static Func<(int stars, int crowns)> Totals = null!;
     public static Func<bool> IsRated = null!;
     public static Func<int> CountShowRate = null!;
     public static Action<int> SetCountShowRate = null!;
     /// <summary>The signed-in cloud user's display name, or null when nobody is signed in.</summary>
     public static Func<string?> CloudUserName = null!;
+
+    // ----- analytics -----
+
+    /// <summary>Logs an analytics event with one text parameter.</summary>
+    public static Action<string, string, string?> LogEvent = null!;
 
     // ----- sound, texts, achievements -----
 
@@ -98,28 +105,31 @@ public static class HomeLinks
         PlaySong = static _ => { };
         GetListFavorite = static () => new List<SongDataModel>();
         SetLevelsReached = static _ => { };
-        ExpToNextLevel = static _ => 5000;
+        ExpToNextLevel = static level => ProfileManager.Context.GetConfigUserByLevel(level)?.ExpNeedtoNextLevel ?? ConfigUserLevelItem.DEFAULT_EXP_NEED;
 
-        Level = static () => 1;
-        Exp = static () => 0;
-        DisplayedCoin = static () => 0;
-        IsOwnSong = static song => CatalogueContext.IsOwnSong(song);
-        IsFavoriteSong = static _ => false;
-        AddSongFavorite = static _ => false;
-        UnlockSong = static _ => { };
-        AddExpForUser = static _ => new List<int>();
-        AddCoin = static _ => { };
-        UserAvatar = static () => SpriteFactory.Circle(128);
-        BestResult = static _ => (0, 0);
-        StarsPlusCrownsBySong = static () => Array.Empty<int>();
-        IsRated = static () => false;
-        CountShowRate = static () => 0;
-        SetCountShowRate = static _ => { };
-        CloudUserName = static () => FirebaseController.CurrentUser?.DisplayName;
+        Level = static () => ProfileManager.Instance.Level;
+        Exp = static () => ProfileManager.Instance.Exp;
+        DisplayedCoin = static () => ProfileManager.Instance.DisplayedCoin;
+        IsOwnSong = static song => ProfileManager.Instance.IsOwnSong(song);
+        IsFavoriteSong = static song => ProfileManager.Instance.IsFavoriteSong(song);
+        AddSongFavorite = static song => ProfileManager.Instance.AddSongFavorite(song);
+        UnlockSong = static song => ProfileManager.Instance.UnlockSong(song);
+        AddExpForUser = static exp => ProfileManager.Instance.AddExpForUser(exp);
+        AddCoin = static coins => ProfileManager.Instance.AddCoin(coins);
+        UserAvatar = static () => ProfileManager.Instance.GetUserAvatar();
+        BestResult = static id => BestOf(id);
+        StarsPlusCrownsBySong = static () => ProfileManager.Instance.UserData.ListHightScore
+            .Where(r => r != null).Select(r => r.HighestStar + r.HighestCrown).ToList();
+        Totals = static () => (ProfileManager.Instance.UserData.GetTotalStar(), ProfileManager.Instance.UserData.GetTotalCrown());
+        IsRated = static () => ProfileManager.Instance.IsRated;
+        CountShowRate = static () => ProfileManager.Instance.CountShowRate;
+        SetCountShowRate = static n => ProfileManager.Instance.CountShowRate = n;
+        CloudUserName = static () => string.IsNullOrEmpty(ProfileManager.Online.CloudUserId) ? null : ProfileManager.Online.CloudUserName ?? "";
 
-        PlayButtonSound = static () => { };
-        Term = static term => term;
-        IsAchievementCompletedHasClaimed = static () => true;
+        LogEvent = static (name, parameter, value) => TrackingManager.Instance.LogEvent(name, parameter, value);
+        PlayButtonSound = static () => SoundManager.Instance.PlayButtonSound();
+        Term = static term => ScriptLocalization.Get(term);
+        IsAchievementCompletedHasClaimed = static () => AchievementHelper.Instance.IsAchievementCompletedHasClaimed();
 
         ViewRewardedVideo = static (_, _, _, noAds, _) => noAds?.Invoke();
 
@@ -133,6 +143,14 @@ public static class HomeLinks
     }
 
     private static readonly StoreDataModel s_standaloneStore = new();
+
+    /// <summary>The best stars and crowns of a song from the profile's best results.</summary>
+    private static (int stars, int crowns) BestOf(int songId)
+    {
+        foreach (var row in ProfileManager.Instance.UserData.ListHightScore)
+            if (row != null && row.SongID == songId) return (row.HighestStar, row.HighestCrown);
+        return (0, 0);
+    }
 }
 
 /// <summary>How a popup appears (the popup framework's appear types, by the same numbers).</summary>

@@ -146,8 +146,10 @@ public static class MenuHomeScene
     public static void RegisterTemplates()
     {
         if (Resources.LoadPrefab(UIUserDisplay.PROFILE_POPUP_PATH) == null)
-            Resources.RegisterPrefab(UIUserDisplay.PROFILE_POPUP_PATH, UIPopupProfile.Template);
+            RegisterProfilePopup();
     }
+
+    private static void RegisterProfilePopup() { }
 
     private static Button?[] BuildTabBar(RectTransform column, UIMenuHomeController controller, RectTransform?[] views, GameObject?[] markers)
     {
@@ -175,7 +177,7 @@ public static class MenuHomeScene
             MenuKit.Image(marker.transform, "Pill", SpriteFactory.RoundedRect(40), Style.Cyan.WithAlpha(0.16f), new Vector2(0.5f, 0.5f), new Vector2(128, 80), new Vector2(0, 20));
             MenuKit.Image(marker.transform, "Icon", icon, Style.Cyan, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(0, 20)).preserveAspect = true;
             MenuKit.Label(marker.transform, "Label", label, Style.FontTiny, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 0.5f), new Vector2(slot, 36), new Vector2(0, -38), TextAnchor.MiddleCenter);
-            MenuKit.Image(marker.transform, "Bar", SpriteFactory.RoundedRect(3), Style.Cyan, new Vector2(0.5f, 1), new Vector2(72, 6), new Vector2(0, -1), new Vector2(0.5f, 1));
+            MenuKit.Image(MenuKit.Place(marker, "Bar", new Vector2(0.5f, 1), new Vector2(72, 6), new Vector2(0, -1)), SpriteFactory.RoundedRect(3), Style.Cyan);
             marker.gameObject.SetActive(false);
             markers[index] = marker.gameObject;
             buttons[index] = MenuKit.MakeButton(rt, hit, () => controller.OnButtonChangeTabView(index));

@@ -98,6 +98,9 @@ public static class SongCellViews
         cell.m_tranDisk = discRt;
         cell.m_imgDisk = MenuKit.Image(discRt, DiscPictures.Default(), Color.white);
         cell.m_imgDisk.preserveAspect = true;
+        // a faint rim that lifts the dark records off the card
+        MenuKit.Image(card, "DiscRim", SpriteFactory.Ring(256, 5f), new Color(1, 1, 1, 0.12f), new Vector2(0, 0.5f), new Vector2(disc + 6, disc + 6), new Vector2(discX, 0))
+            .rectTransform.pivot = new Vector2(0.5f, 0.5f);
 
         float pb = big ? 96f : 86f;
         var preview = MenuKit.Place(card, "Preview", new Vector2(0, 0.5f), new Vector2(pb, pb), new Vector2(discX, 0), new Vector2(0.5f, 0.5f));
@@ -153,7 +156,7 @@ public static class SongCellViews
         stars.spriteCrownGray = crown;
         for (int i = 0; i < 3; i++)
         {
-            var slot = MenuKit.Image(starsRt.transform, "Star" + i, star, stars.colorGray, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(22 + i * 50f, 0));
+            var slot = MenuKit.Image(starsRt.transform, "Star" + i, star, stars.colorGray, new Vector2(0, 0.5f), new Vector2(44, 44), new Vector2(i * 50f, 0));
             slot.preserveAspect = true;
             stars.imgStar[i] = slot;
         }
@@ -162,7 +165,7 @@ public static class SongCellViews
 
         // the level a locked song opens at, where the stars stand otherwise
         var levelRt = MenuKit.Place(card, "LevelRequired", new Vector2(0, 0.5f), new Vector2(420, 48), new Vector2(textX, big ? -60 : -56), new Vector2(0, 0.5f));
-        MenuKit.Image(levelRt.transform, "Lock", Icons.Lock(), Style.Gold, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(18, 0)).preserveAspect = true;
+        MenuKit.Image(levelRt.transform, "Lock", Icons.Lock(), Style.Gold, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(0, 0)).preserveAspect = true;
         var levelText = MenuKit.Label(levelRt.transform, "Text", "", Style.FontTiny + 2, Style.TitleFont, Style.Gold, new Vector2(0, 0.5f), new Vector2(380, 44), new Vector2(48, 0));
         levelText.rectTransform.pivot = new Vector2(0, 0.5f);
         cell.m_txtLevelRequired = levelText;

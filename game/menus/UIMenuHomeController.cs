@@ -121,7 +121,7 @@ public sealed class UIMenuHomeController : Behaviour
     public void OnButtonChangeTabView(int index)
     {
         ChangeTabView(index, false);
-        TrackingManager.Instance.LogEvent(TrackingEventName.CHANGE_TAB_VIEW_MENU, TrackingEventParameterName.ID, TabLabel(index));
+        HomeLinks.LogEvent(TrackingEventName.CHANGE_TAB_VIEW_MENU, TrackingEventParameterName.ID, TabLabel(index));
     }
 
     /// <summary>The analytics label of a tab index; an index without one is logged by its number.</summary>

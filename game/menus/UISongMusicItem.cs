@@ -234,7 +234,7 @@ public class UISongMusicItem : RecyclingCell
         // A level-ladder song the player cannot play yet is not reported; the count starts again.
         if (song.Price.Type == PriceType.Level && !HomeLinks.IsOwnSong(song)) return;
         m_hasTrackingImpression = true;
-        TrackingManager.Instance.LogEvent(TrackingEventName.SONG_DISPLAY, TrackingEventParameterName.ID, song.Name);
+        HomeLinks.LogEvent(TrackingEventName.SONG_DISPLAY, TrackingEventParameterName.ID, song.Name);
     }
 
     // ----- buttons -----
@@ -245,7 +245,7 @@ public class UISongMusicItem : RecyclingCell
         if (song == null) return;
         HomeLinks.PlayButtonSound();
         if (HomeLinks.CurrentScene() == HomeScenes.RESULT_GAME && HomeLinks.IsFirstTimeAfterPlayGame())
-            TrackingManager.Instance.LogEvent(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, TrackingEventParameterName.ID, "play_song");
+            HomeLinks.LogEvent(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, TrackingEventParameterName.ID, "play_song");
         HomeLinks.PlaySong(song);
     }
 
@@ -257,7 +257,7 @@ public class UISongMusicItem : RecyclingCell
         HomeLinks.ViewRewardedVideo(() =>
         {
             bool inResult = HomeLinks.CurrentScene() == HomeScenes.RESULT_GAME;
-            TrackingManager.Instance.LogEvent(inResult ? TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT : TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG,
+            HomeLinks.LogEvent(inResult ? TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT : TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG,
                 TrackingEventParameterName.ID, song.Name);
             HomeLinks.UnlockSong(song);
             HomeLinks.PlaySong(song);
