@@ -131,7 +131,8 @@ public static class HomeLinks
         Term = static term => ScriptLocalization.Get(term);
         IsAchievementCompletedHasClaimed = static () => AchievementHelper.Instance.IsAchievementCompletedHasClaimed();
 
-        ViewRewardedVideo = static (_, _, _, noAds, _) => noAds?.Invoke();
+        ViewRewardedVideo = static (success, failure, showNotAvailable, noAds, placement)
+            => AdsManager.Instance.ViewRewardedVideo(success, failure, showNotAvailable, noAds, placement);
 
         OpenPopup = static (_, _, _) => null;
         PopupExists = static path => Resources.LoadPrefab(path) != null;
