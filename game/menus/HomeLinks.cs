@@ -17,6 +17,8 @@ public static class HomeLinks
     public static Action<SongDataModel> PlaySong = null!;
     /// <summary>The favourite songs, in the order they were marked.</summary>
     public static Func<List<SongDataModel>> GetListFavorite = null!;
+    /// <summary>The songs played last, newest first.</summary>
+    public static Func<List<SongDataModel>> RecentlyPlayed = null!;
     /// <summary>Keeps the levels reached by an experience gain for the level-up popup.</summary>
     public static Action<List<int>> SetLevelsReached = null!;
     /// <summary>Experience needed to pass a level (the level table).</summary>
@@ -104,6 +106,7 @@ public static class HomeLinks
         IsSongNewUI = static () => false;
         PlaySong = static _ => { };
         GetListFavorite = static () => new List<SongDataModel>();
+        RecentlyPlayed = static () => new List<SongDataModel>();
         SetLevelsReached = static _ => { };
         ExpToNextLevel = static level => ProfileManager.Context.GetConfigUserByLevel(level)?.ExpNeedtoNextLevel ?? ConfigUserLevelItem.DEFAULT_EXP_NEED;
 

@@ -31,7 +31,7 @@ public static class MenuHomeScene
 
     private static readonly TabSlot[] s_tabs =
     {
-        new() { Label = "HOME", Icon = static () => MenuKit.HomeIcon() },
+        new() { Label = "HOME", Icon = static () => MenuKit.HomeIcon(), Build = UIHomeStartBoard.Build },
         new() { Label = "SONGS", Icon = static () => Icons.MusicNote(), Build = BuildSongListTab },
         new() { Label = "SEARCH", Icon = static () => Icons.Search() },
         new() { Label = "ONLINE", Icon = static () => Icons.Trophy() },
@@ -40,11 +40,15 @@ public static class MenuHomeScene
     /// <summary>Number of tab slots.</summary>
     public static int TabCount => s_tabs.Length;
 
-    /// <summary>Lets a part of the game fill a tab view (the home board 0, search 2, the online board 3); null empties it.</summary>
+    /// <summary>
+    /// Lets a part of the game fill a tab view (the home board 0, search 2, the online board 3); null empties it,
+    /// or for tabs 0 and 1 puts back what this scene fills them with.
+    /// </summary>
     public static void RegisterTab(int index, Action<RectTransform, UIMenuHomeController>? build)
     {
         if (index < 0 || index >= s_tabs.Length) throw new ArgumentOutOfRangeException(nameof(index));
         if (index == UIMenuHomeController.TAB_SONGS && build == null) build = BuildSongListTab;
+        if (index == UIMenuHomeController.TAB_HOME && build == null) build = UIHomeStartBoard.Build;
         s_tabs[index].Build = build;
     }
 
@@ -211,11 +215,10 @@ public static class MenuHomeScene
             var rt = MenuKit.Place(row, "Tab" + i, new Vector2(0, 0.5f), new Vector2(seg, LIST_TABS_HEIGHT - 32), new Vector2(8 + seg * (i + 0.5f), 0), new Vector2(0.5f, 0.5f));
             var img = MenuKit.Image(rt, MenuKit.GradientPill(Style.Cyan, MenuKit.PrimaryDeep, (int)(LIST_TABS_HEIGHT - 32)), new Color(1, 1, 1, 0), true);
             var label = MenuKit.Label(rt.transform, "Label", labels[i], Style.FontSmall - 2, Style.TitleFont, Style.TextSecondary, new Vector2(0.5f, 0.5f),
-                new Vector2(seg, 50), new Vector2(18, 0), TextAnchor.MiddleCenter);
-            float labelWidth = TextMetrics.Width(label.font, labels[i], label.fontSize, 0f);
-            var icon = MenuKit.Image(rt.transform, "Icon", icons[i](), Color.white, new Vector2(0.5f, 0.5f), new Vector2(34, 34), new Vector2(-labelWidth / 2f - 8f, 0));
+                new Vector2(seg, 50), Vector2.Zero, TextAnchor.MiddleCenter);
+            var icon = MenuKit.Image(rt.transform, "Icon", icons[i](), Color.white, new Vector2(0.5f, 0.5f), new Vector2(34, 34), Vector2.Zero);
             icon.preserveAspect = true;
-            label.rectTransform.anchoredPosition = new Vector2(18, 0);
+            IconLabelRow.Attach(rt, icon.rectTransform, label, 12f);
             var button = MenuKit.MakeButton(rt, img, () => controller.OnButtonChangeListSong(index));
             button.targetGraphic = label;   // the fill is the selection; hover brightens the label
             images[i] = img;

@@ -3,6 +3,48 @@ using Kestrova.Platform.UI;
 namespace Kestrova.Lumaret;
 
 /// <summary>
+/// Centres an icon and a label side by side in their parent, from the label's measured width: measured again
+/// whenever the text or the font measurer changes (the first frames of a window measure with the real font).
+/// </summary>
+public sealed class IconLabelRow : Behaviour
+{
+    public RectTransform? icon;
+    public Text? label;
+    public float gap = 14f;
+    private string? m_laidText;
+    private IGraphics? m_laidWith;
+    private float m_laidSize;
+
+    public static IconLabelRow Attach(RectTransform parent, RectTransform icon, Text label, float gap)
+    {
+        var row = parent.gameObject.AddComponent<IconLabelRow>();
+        row.icon = icon;
+        row.label = label;
+        row.gap = gap;
+        row.Layout();
+        return row;
+    }
+
+    protected override void LateUpdate() => Layout();
+
+    public void Layout()
+    {
+        if (icon == null || label == null || icon.IsDestroyed || label.IsDestroyed) return;
+        var measurer = TextMetrics.Current;
+        if (ReferenceEquals(m_laidText, label.text) && ReferenceEquals(m_laidWith, measurer) && m_laidSize == label.fontSize) return;
+        m_laidText = label.text;
+        m_laidWith = measurer;
+        m_laidSize = label.fontSize;
+        float w = TextMetrics.Width(label.font, label.text, label.fontSize, label.characterSpacing);
+        float iconW = icon.sizeDelta.X;
+        float total = iconW + gap + w;
+        icon.anchoredPosition = new Vector2(-total / 2f + iconW / 2f, icon.anchoredPosition.Y);
+        var lr = label.rectTransform;
+        lr.anchoredPosition = new Vector2((iconW + gap) / 2f, lr.anchoredPosition.Y);
+    }
+}
+
+/// <summary>
 /// Builders for the home scene's views made in code: rectangles anchored as asked, images, labels,
 /// icon buttons and pills in the look's style, and the few pictures the menus draw themselves
 /// (gradient pills and cards, the home icon). Sizes are canvas units of the 1080 x 1920 reference.
@@ -144,18 +186,14 @@ public static class MenuKit
             : Image(rt, SpriteFactory.RoundedRect(Math.Max(1, (int)(size.Y / 2f) - 1)), Style.SecondaryButton, true);
         var content = Place(rt, "Content", new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         var text = Label(content, label, fontSize, Style.TitleFont, primary ? PrimaryInk : Style.TextPrimary, TextAnchor.MiddleCenter);
-        text.name = "Label";
         content.gameObject.name = "Label";
         if (icon != null)
         {
             float iconSize = size.Y * 0.42f;
-            float textWidth = TextMetrics.Width(Style.TitleFont, label, fontSize, 0f);
-            float gap = 14f;
-            float total = iconSize + gap + textWidth;
             var iconImg = Image(rt.transform, "Icon", icon, primary ? PrimaryInk : Style.TextPrimary, new Vector2(0.5f, 0.5f),
-                new Vector2(iconSize, iconSize), new Vector2(-total / 2f + iconSize / 2f, 0));
+                new Vector2(iconSize, iconSize), Vector2.Zero);
             iconImg.preserveAspect = true;
-            content.anchoredPosition = new Vector2(iconSize / 2f + gap / 2f, 0);
+            IconLabelRow.Attach(rt, iconImg.rectTransform, text, 14f);
         }
         return MakeButton(rt, img, onClick);
     }

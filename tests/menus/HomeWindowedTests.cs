@@ -13,25 +13,50 @@ public sealed class HomeWindowedTests
     {
         var store = TestSongs.Packaged();
         // a song of the level ladder among the home songs, above a new player's level
-        store.ListSongServers.Insert(2, TestSongs.Song(300005, PriceType.Level, 5, "Velvet Engine"));
+        var ladder = store.ListSongLevel.FirstOrDefault(s => s.Price.Value == 5) ?? TestSongs.Song(300005, PriceType.Level, 5, "Velvet Engine");
+        store.ListSongServers.Insert(2, ladder);
         return store;
     }
 
+    private static string Shot(RaylibHost host, string file)
+    {
+        var path = Path.Combine(WindowedEnvironment.OutputDir(), file);
+        Assert.True(host.SaveScreenshot(path), "screenshot not written: " + path);
+        return path;
+    }
+
     [WindowedFact]
-    public void Home_list_screenshot()
+    public void Screenshots_of_the_home_board_the_home_list_and_the_favourites()
     {
         using var env = new MenusSandbox(headless: false);
         using var host = new RaylibHost("Lumaret home", 540, 960);
         env.AdoptRemote();
         var store = ShowcaseStore();
         HomeLinks.Store = () => store;
-        UIMenuHomeController.CurrentTabViewIndex = 1;
+        HomeLinks.GetListFavorite = () => store.GetListSongByID(ProfileManager.Instance.UserData.ListSongFavoriteID);
+        ProfileManager.Instance.AddCoin(1250);
+        ProfileManager.Instance.Level = 3;
+        ProfileManager.Instance.AddExpForUser(1800);
+        var first = store.ListSongServers[0];
+        ProfileManager.Instance.UserData.ListHightScore.Add(new SongItemModel { SongID = first.ID, HighestStar = 3, HighestCrown = 1 });
+        ProfileManager.Instance.UserData.ListHightScore.Add(new SongItemModel { SongID = store.ListSongServers[1].ID, HighestStar = 2 });
+        ProfileManager.Instance.AddSongFavorite(first);
+        ProfileManager.Instance.AddSongFavorite(store.ListSongServers[3]);
+
         MenuHomeScene.Refs? refs = null;
         SceneManager.RegisterScene(1, "MenuHome", s => refs = MenuHomeScene.Build(s));
         SceneManager.LoadScene(1);
-        host.RunFrames(30);
+        host.RunFrames(40);
         Assert.NotNull(refs);
-        var path = Path.Combine(WindowedEnvironment.OutputDir(), "home-list.png");
-        Assert.True(host.SaveScreenshot(path));
+        Shot(host, "home-board.png");
+
+        refs!.Controller.ChangeTabView(1, true);
+        host.RunFrames(60);
+        Assert.Equal(1, UIMenuHomeController.CurrentTabViewIndex);
+        Shot(host, "home-list.png");
+
+        refs.SongLists!.OnChangeListSong(1, true);
+        host.RunFrames(10);
+        Shot(host, "home-favorites.png");
     }
 }
