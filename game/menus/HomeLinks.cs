@@ -102,12 +102,17 @@ public static class HomeLinks
     /// <summary>Points every entry at the game's own services.</summary>
     public static void Reset()
     {
-        Store = static () => s_standaloneStore;
-        IsSongNewUI = static () => false;
-        PlaySong = static _ => { };
-        GetListFavorite = static () => new List<SongDataModel>();
-        RecentlyPlayed = static () => new List<SongDataModel>();
-        SetLevelsReached = static _ => { };
+        Store = static () => GameManager.Instance.StoreData;
+        IsSongNewUI = static () => GameManager.Instance.IsSongNewUI;
+        PlaySong = static song => GameManager.Instance.PlaySong(song);
+        GetListFavorite = static () => GameManager.Instance.GetListFavorite();
+        RecentlyPlayed = static () => GameManager.Instance.GetListRecentlySongPlayed();
+        SetLevelsReached = static levels =>
+        {
+            var kept = GameManager.Instance.listLevelUp;
+            kept.Clear();
+            kept.AddRange(levels);
+        };
         ExpToNextLevel = static level => ProfileManager.Context.GetConfigUserByLevel(level)?.ExpNeedtoNextLevel ?? ConfigUserLevelItem.DEFAULT_EXP_NEED;
 
         Level = static () => ProfileManager.Instance.Level;
@@ -145,8 +150,6 @@ public static class HomeLinks
         CurrentScene = static () => SceneManager.activeScene?.buildIndex ?? -1;
         IsFirstTimeAfterPlayGame = static () => false;
     }
-
-    private static readonly StoreDataModel s_standaloneStore = new();
 
     /// <summary>The best stars and crowns of a song from the profile's best results.</summary>
     private static (int stars, int crowns) BestOf(int songId)

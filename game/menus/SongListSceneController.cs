@@ -29,7 +29,7 @@ public sealed class SongListSceneController : Behaviour
     }
 
     /// <summary>The Android API level the tab row asks about (imports need reading rights newer systems do not grant).</summary>
-    public static Func<int> AndroidApiLevel = static () => 0;
+    public static Func<int> AndroidApiLevel = static () => GameManager.AndroidApiLevel();
 
     protected override void Start()
     {

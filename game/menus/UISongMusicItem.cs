@@ -244,7 +244,7 @@ public class UISongMusicItem : RecyclingCell
         var song = m_songData;
         if (song == null) return;
         HomeLinks.PlayButtonSound();
-        if (HomeLinks.CurrentScene() == HomeScenes.RESULT_GAME && HomeLinks.IsFirstTimeAfterPlayGame())
+        if (HomeLinks.CurrentScene() == SceneIDs.RESULT_GAME && HomeLinks.IsFirstTimeAfterPlayGame())
             HomeLinks.LogEvent(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, TrackingEventParameterName.ID, "play_song");
         HomeLinks.PlaySong(song);
     }
@@ -256,7 +256,7 @@ public class UISongMusicItem : RecyclingCell
         HomeLinks.PlayButtonSound();
         HomeLinks.ViewRewardedVideo(() =>
         {
-            bool inResult = HomeLinks.CurrentScene() == HomeScenes.RESULT_GAME;
+            bool inResult = HomeLinks.CurrentScene() == SceneIDs.RESULT_GAME;
             HomeLinks.LogEvent(inResult ? TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT : TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG,
                 TrackingEventParameterName.ID, song.Name);
             HomeLinks.UnlockSong(song);
@@ -303,11 +303,3 @@ public interface ISongPopup
     void Setup(SongDataModel song);
 }
 
-/// <summary>Scene build indexes the menus compare against.</summary>
-internal static class HomeScenes
-{
-    public const int MENU_HOME = 1;
-    public const int MAIN_GAME = 2;
-    public const int RESULT_GAME = 3;
-    public const int LOADING_SCENE = 6;
-}

@@ -31,7 +31,7 @@ public sealed class SceneSwitchTests : IDisposable
 
     [Theory]
     [InlineData(SceneIDs.SPLASH_SCREEN)]
-    [InlineData(SceneIDs.MENU_HOME)]
+    [InlineData(SceneIDs.RESULT_GAME)]
     [InlineData(SceneIDs.EVENT_CHRISTMAS_GAME_RESULT)]
     public void A_placeholder_scene_shows_a_camera_and_its_name(int index)
     {

@@ -28,6 +28,7 @@ internal sealed class MenusSandbox : IDisposable
         StoragePermission.Reset();
         UIBoardYourSongController.Imports.Reset();
         SongListSceneController.AndroidApiLevel = static () => 0;
+        HomeLinks.Store = static () => new StoreDataModel();
         GameClock.Set(null);
         Remote = new RemoteConfigDataModel();
         RemoteConfigStore.Current = Remote;
