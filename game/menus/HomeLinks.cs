@@ -54,8 +54,8 @@ public static class HomeLinks
 
     // ----- analytics -----
 
-    /// <summary>Logs an analytics event with one text parameter.</summary>
-    public static Action<string, string, string?> LogEvent = null!;
+    /// <summary>Logs an analytics event with one text parameter (or none, when the parameter's name is null).</summary>
+    public static Action<string, string?, string?> LogEvent = null!;
 
     // ----- sound, texts, achievements -----
 
@@ -134,7 +134,11 @@ public static class HomeLinks
         SetCountShowRate = static n => ProfileManager.Instance.CountShowRate = n;
         CloudUserName = static () => string.IsNullOrEmpty(ProfileManager.Online.CloudUserId) ? null : ProfileManager.Online.CloudUserName ?? "";
 
-        LogEvent = static (name, parameter, value) => TrackingManager.Instance.LogEvent(name, parameter, value);
+        LogEvent = static (name, parameter, value) =>
+        {
+            if (parameter == null) TrackingManager.Instance.LogEvent(name);
+            else TrackingManager.Instance.LogEvent(name, parameter, value);
+        };
         PlayButtonSound = static () => SoundManager.Instance.PlayButtonSound();
         Term = static term => ScriptLocalization.Get(term);
         IsAchievementCompletedHasClaimed = static () => AchievementHelper.Instance.IsAchievementCompletedHasClaimed();

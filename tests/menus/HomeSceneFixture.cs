@@ -13,7 +13,7 @@ internal sealed class HomeSceneFixture : IDisposable
 {
     public readonly MenusSandbox Env = new();
     public readonly List<(string path, PopUpAppear appear, bool keepScale)> Popups = new();
-    public readonly List<(string name, string parameter, string? value)> Events = new();
+    public readonly List<(string name, string? parameter, string? value)> Events = new();
     public readonly List<SongDataModel> Played = new();
     public readonly List<(string title, string description, Action? confirm)> Notices = new();
     public int Sounds;

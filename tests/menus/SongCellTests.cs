@@ -263,3 +263,86 @@ public sealed class SongCellTests : IDisposable
         public void Setup(SongDataModel song) => Songs.Add(song);
     }
 }
+
+/// <summary>The older cell of the level-up popup: lock state with the level it needs, stars and status, buttons.</summary>
+public sealed class SongListItemTests : IDisposable
+{
+    private readonly HomeSceneFixture _f = new();
+    private UISongListItem _cell = null!;
+
+    public SongListItemTests()
+    {
+        _f.Open();
+        _cell = UISongListItem.Create(_f.Refs.Canvas.transform);
+        _f.Host.Step();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private static bool On(Component? c) => c != null && c.gameObject.activeSelf;
+
+    [Fact]
+    public void A_missing_song_does_nothing()
+    {
+        _cell.SetUp(null, 0);
+        Assert.Null(_cell.Song);
+    }
+
+    [Fact]
+    public void A_ladder_song_above_the_level_shows_the_level_it_needs_and_no_buttons()
+    {
+        var song = TestSongs.Song(300007, PriceType.Level, 7);
+        ProfileManager.Instance.Level = 3;
+        _cell.SetUp(song, 2);
+        Assert.False(On(_cell.btnPlay));
+        Assert.False(On(_cell.btnFavorite));
+        Assert.False(On(_cell.btnRanking));
+        Assert.False(On(_cell.m_btnUnlockAds));
+        Assert.False(On(_cell.uiStar));
+        Assert.True(On(_cell.txtLvRequired));
+        Assert.Equal("Level 7 required", _cell.txtLvRequired!.text);
+        Assert.Equal(UISongListItem.STATUS_LOCKED, _cell.Status);
+        Assert.Same(_cell.m_sprBackground[0], _cell.m_imgBackground!.sprite);
+
+        ProfileManager.Instance.Level = 7;
+        _cell.RefreshView();
+        Assert.True(On(_cell.btnPlay));
+        Assert.False(On(_cell.txtLvRequired));
+        Assert.Equal(UISongListItem.STATUS_LEVEL_STARS, _cell.Status);
+    }
+
+    [Theory]
+    [InlineData(PriceType.Level, 2, 0, 2, UISongListItem.STATUS_LEVEL_STARS)]
+    [InlineData(PriceType.Level, 3, 2, 5, UISongListItem.STATUS_LEVEL_CROWNS)]
+    [InlineData(PriceType.None, 1, 0, 1, UISongListItem.STATUS_STARS)]
+    [InlineData(PriceType.Ads, 3, 3, 6, UISongListItem.STATUS_CROWNS)]
+    public void An_owned_song_shows_its_stars_or_crowns_and_the_matching_status(PriceType price, int stars, int crowns, int value, int status)
+    {
+        var song = TestSongs.Song(500001, price, 1);
+        ProfileManager.Instance.UserData.ListHightScore.Add(new SongItemModel { SongID = song.ID, HighestStar = stars, HighestCrown = crowns });
+        _cell.SetUp(song, 0);
+        Assert.Equal(value, _cell.uiStar!.Shown);
+        Assert.Equal(status, _cell.Status);
+    }
+
+    [Fact]
+    public void Play_in_the_result_scene_logs_the_level_up_receipt_then_plays()
+    {
+        HomeLinks.CurrentScene = () => 3;
+        var song = TestSongs.Song(500002);
+        _cell.SetUp(song, 0);
+        _f.Tap(_cell.btnPlay!);
+        Assert.Contains(("log_level_up_receive", null, null), _f.Events);
+        Assert.Equal(new[] { song }, _f.Played);
+    }
+
+    [Fact]
+    public void Its_report_waits_for_the_remote_time_and_comes_once()
+    {
+        var song = TestSongs.Song(500003);
+        _cell.SetUp(song, 0);
+        _f.Host.StepSeconds(3.1f, 0.1f);
+        _f.Host.StepSeconds(5f, 0.1f);
+        Assert.Single(_f.Events, e => e.name == "song_display" && e.value == song.Name);
+    }
+}
