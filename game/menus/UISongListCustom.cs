@@ -111,6 +111,16 @@ public sealed class UISongListCustom : Behaviour, IRecyclingListDelegate
         m_scroller?.ReloadData(0f);
     }
 
+    /// <summary>The Christmas event popup (the event cell of the list).</summary>
+    public void OnButtonEventChristmas()
+    {
+        HomeLinks.PlayButtonSound();
+        HomeLinks.OpenPopup(CHRISTMAS_EVENT_POPUP_PATH, PopUpAppear.None, false);
+    }
+
+    /// <summary>Resource path of the Christmas event popup.</summary>
+    public const string CHRISTMAS_EVENT_POPUP_PATH = "Prefabs/UI_Popup_Event_Christmas";
+
     // ----- the scroll list's delegate -----
 
     public int GetNumberOfCells(RecyclingScrollList list) => m_isSearchingSong ? m_countSearchingSong : m_countItem;

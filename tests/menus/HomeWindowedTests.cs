@@ -60,3 +60,29 @@ public sealed class HomeWindowedTests
         Shot(host, "home-favorites.png");
     }
 }
+
+/// <summary>The home scene in a wide window: the phone-shaped column stands in the middle of the backdrop.</summary>
+[Trait("Category", "Windowed")]
+public sealed class HomeWideWindowedTests
+{
+    [WindowedFact]
+    public void In_a_wide_window_the_column_is_centred_and_the_backdrop_fills_the_sides()
+    {
+        using var env = new MenusSandbox(headless: false);
+        using var host = new RaylibHost("Lumaret home wide", 1280, 720);
+        env.AdoptRemote();
+        var store = TestSongs.Packaged();
+        HomeLinks.Store = () => store;
+        UIMenuHomeController.CurrentTabViewIndex = 1;
+        MenuHomeScene.Refs? refs = null;
+        SceneManager.RegisterScene(1, "MenuHome", s => refs = MenuHomeScene.Build(s));
+        SceneManager.LoadScene(1);
+        host.RunFrames(20);
+        var path = Path.Combine(WindowedEnvironment.OutputDir(), "home-list-wide.png");
+        Assert.True(host.SaveScreenshot(path));
+        var column = refs!.Column.GetScreenRect();
+        Assert.Equal(640f, column.center.X, 1);
+        Assert.Equal(720f, column.height, 1);
+        Assert.Equal(720f * 1080f / 1920f, column.width, 1);
+    }
+}
