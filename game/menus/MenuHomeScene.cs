@@ -184,6 +184,7 @@ public static class MenuHomeScene
             MenuKit.Image(MenuKit.Place(marker, "Bar", new Vector2(0.5f, 1), new Vector2(72, 6), new Vector2(0, -1)), SpriteFactory.RoundedRect(3), Style.Cyan);
             marker.gameObject.SetActive(false);
             markers[index] = marker.gameObject;
+            HoverGlow.Attach(rt, SpriteFactory.RoundedRect(40), new Vector2(150, 140), 0.07f, new Vector2(0, -8));
             buttons[index] = MenuKit.MakeButton(rt, hit, () => controller.OnButtonChangeTabView(index));
         }
         return buttons;
@@ -220,7 +221,8 @@ public static class MenuHomeScene
             icon.preserveAspect = true;
             IconLabelRow.Attach(rt, icon.rectTransform, label, 12f);
             var button = MenuKit.MakeButton(rt, img, () => controller.OnButtonChangeListSong(index));
-            button.targetGraphic = label;   // the fill is the selection; hover brightens the label
+            button.targetGraphic = label;   // the fill is the selection
+            HoverGlow.Attach(rt, SpriteFactory.RoundedRect(38), new Vector2(seg - 8, LIST_TABS_HEIGHT - 40), 0.08f);
             images[i] = img;
             texts[i] = label;
             if (i < 2)

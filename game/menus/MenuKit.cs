@@ -45,6 +45,48 @@ public sealed class IconLabelRow : Behaviour
 }
 
 /// <summary>
+/// The hover look of controls whose own picture cannot brighten (white icons, clear hit areas): a soft
+/// highlight behind them that fades in while the pointer is over the control and out when it leaves.
+/// </summary>
+public sealed class HoverGlow : Behaviour, IPointerEnterHandler, IPointerExitHandler
+{
+    public Graphic? glow;
+    public float shownAlpha = 0.12f;
+    private bool m_over;
+
+    public static HoverGlow Attach(RectTransform control, Sprite shape, Vector2 size, float alpha = 0.12f, Vector2 offset = default)
+    {
+        var img = Image(control, "Hover", shape, new Color(1, 1, 1, 0), new Vector2(0.5f, 0.5f), size, offset);
+        img.raycastTarget = false;
+        img.transform.SetAsFirstSibling();
+        var h = control.gameObject.AddComponent<HoverGlow>();
+        h.glow = img;
+        h.shownAlpha = alpha;
+        return h;
+    }
+
+    private static Image Image(RectTransform parent, string name, Sprite sprite, Color color, Vector2 anchor, Vector2 size, Vector2 position)
+        => MenuKit.Image(parent, name, sprite, color, anchor, size, position);
+
+    public bool IsShown => m_over;
+
+    public void OnPointerEnter(PointerEventData data) => m_over = true;
+    public void OnPointerExit(PointerEventData data) => m_over = false;
+
+    protected override void OnDisable() => m_over = false;
+
+    protected override void Update()
+    {
+        if (glow == null) return;
+        float target = m_over ? shownAlpha : 0f;
+        float a = glow.alpha;
+        if (a == target) return;
+        float step = Time.unscaledDeltaTime / Style.ButtonFeedbackSeconds * shownAlpha;
+        glow.alpha = a < target ? MathF.Min(target, a + step) : MathF.Max(target, a - step);
+    }
+}
+
+/// <summary>
 /// Builders for the home scene's views made in code: rectangles anchored as asked, images, labels,
 /// icon buttons and pills in the look's style, and the few pictures the menus draw themselves
 /// (gradient pills and cards, the home icon). Sizes are canvas units of the 1080 x 1920 reference.
@@ -173,6 +215,7 @@ public static class MenuKit
         var hit = Image(rt, backing.HasValue ? SpriteFactory.Circle(128) : null, backing ?? Color.clear, raycast: true);
         var iconImg = Image(rt.transform, "Icon", icon, tint, new Vector2(0.5f, 0.5f), new Vector2(size * iconShare, size * iconShare), Vector2.Zero);
         iconImg.preserveAspect = true;
+        if (!backing.HasValue) HoverGlow.Attach(rt, SpriteFactory.Circle(128), new Vector2(size, size));
         return MakeButton(rt, backing.HasValue ? hit : iconImg, onClick);
     }
 

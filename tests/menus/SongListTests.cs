@@ -105,6 +105,37 @@ public sealed class SongListTests : IDisposable
     }
 
     [Fact]
+    public void Buttons_answer_the_mouse_with_hover_and_press_feedback()
+    {
+        var refs = _f.Open();
+        var play = HomeSceneFixture.Cells(HomeScroller)[0].m_btnPlay!;
+        _f.Host.MouseMove(HomeSceneFixture.Centre(play));
+        _f.Host.Step();
+        _f.Host.Step();
+        Assert.True(play.isHovered);
+        // pressed: the button scales down to 0.95 within a tenth of a second, and back after the release
+        _f.Host.MouseDown(HomeSceneFixture.Centre(play));
+        _f.Host.StepSeconds(0.15f);
+        Assert.Equal(0.95f, play.transform.localScale.X, 3);
+        _f.Host.MouseUp(HomeSceneFixture.Centre(play));
+        _f.Host.StepSeconds(0.15f);
+        Assert.Equal(1f, play.transform.localScale.X, 3);
+        Assert.Single(_f.Played);
+
+        // white icons and clear tab buttons show a soft highlight instead
+        var tab = refs.TabButtons[0]!;
+        var glow = tab.GetComponent<HoverGlow>()!;
+        _f.Host.MouseMove(HomeSceneFixture.Centre(tab));
+        _f.Host.StepSeconds(0.2f);
+        Assert.True(glow.IsShown);
+        Assert.True(glow.glow!.alpha > 0.05f);
+        _f.Host.MouseMove(HomeSceneFixture.Centre(play));
+        _f.Host.StepSeconds(0.2f);
+        Assert.False(glow.IsShown);
+        Assert.Equal(0f, glow.glow.alpha);
+    }
+
+    [Fact]
     public void A_tap_on_play_plays_the_song()
     {
         _f.Open();
