@@ -64,8 +64,7 @@ public sealed class UIMenuHomeController : Behaviour
     }
 
     public bool IsMoving => m_isMoving;
-    /// <summary>The popup the start-up chain opened on this entry (its path), or null.</summary>
-    public string? ChainOpened { get; private set; }
+    /// <summary>The start-up popup chain of this entry has run.</summary>
     public bool ChainFinished { get; private set; }
 
     // ----- set-up -----
@@ -209,12 +208,7 @@ public sealed class UIMenuHomeController : Behaviour
 
     private bool Open(string path, PopUpAppear appear, bool keepScale) => OpenPopup(path, appear, keepScale) != null;
 
-    private GameObject? OpenPopup(string path, PopUpAppear appear, bool keepScale)
-    {
-        var popup = HomeLinks.OpenPopup(path, appear, keepScale);
-        if (popup != null) ChainOpened ??= path;
-        return popup;
-    }
+    private static GameObject? OpenPopup(string path, PopUpAppear appear, bool keepScale) => HomeLinks.OpenPopup(path, appear, keepScale);
 
     /// <summary>The rate-us popup may open by itself now (see <see cref="HomeGates.CheckShowRateBox"/>).</summary>
     public bool CheckShowRateBox()
