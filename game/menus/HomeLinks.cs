@@ -79,7 +79,7 @@ public static class HomeLinks
     /// Opens a popup from a template path: (path, appear type, keep scale). Returns the popup's object, or
     /// null when the template does not exist yet (the caller then skips it).
     /// </summary>
-    public static Func<string, PopUpAppear, bool, GameObject?> OpenPopup = null!;
+    public static Func<string, PopUpAppearType, bool, GameObject?> OpenPopup = null!;
     /// <summary>Whether a popup template exists at a path (a popup not built yet is skipped).</summary>
     public static Func<string, bool> PopupExists = null!;
     /// <summary>Shows the shared notification popup (title, description, confirm action).</summary>
@@ -146,9 +146,10 @@ public static class HomeLinks
         ViewRewardedVideo = static (success, failure, showNotAvailable, noAds, placement)
             => AdsManager.Instance.ViewRewardedVideo(success, failure, showNotAvailable, noAds, placement);
 
-        OpenPopup = static (_, _, _) => null;
+        OpenPopup = static (path, appear, keepScale) =>
+            UIPopUpManager.Instance.CreatePopUp(path, appear, Style.PopupSeconds, default, keepScale, hasBlackBG: true);
         PopupExists = static path => Resources.LoadPrefab(path) != null;
-        Notify = static (_, _, _) => { };
+        Notify = static (title, description, confirm) => UIPopUpManager.Instance.CreateNotificationPopUp(title, description, confirm);
         SignInSocial = static () => { };
 
         CurrentScene = static () => SceneManager.activeScene?.buildIndex ?? -1;
@@ -162,13 +163,4 @@ public static class HomeLinks
             if (row != null && row.SongID == songId) return (row.HighestStar, row.HighestCrown);
         return (0, 0);
     }
-}
-
-/// <summary>How a popup appears (the popup framework's appear types, by the same numbers).</summary>
-public enum PopUpAppear
-{
-    None = 0,
-    MoveDownToUp = 1,
-    ScaleSmallToBig = 2,
-    ScaleFromButton = 3,
 }

@@ -28,5 +28,5 @@ public static class HomeTexts
     public static string Guest => "Guest";
     public static string PermissionNeeded => "Permission Needed";
     public static string PermissionMessage => Get("PERMISSION_STORAGE", "Allow access to your music files to import a song.");
-    public static string Achievements => Get("ACHIEVEMENT", "Achievements");
+    public static string Achievements => Get("ACHIEVEMENTS", "Achievements");
 }

@@ -58,6 +58,7 @@ public static class MenuHomeScene
         public Canvas Canvas = null!;
         public UIMenuHomeController Controller = null!;
         public UIUserDisplay TopBar = null!;
+        public UIPopUpManager Popups = null!;
         public HomeBackdrop Backdrop = null!;
         public RectTransform Column = null!;
         public RectTransform TabArea = null!;
@@ -133,6 +134,9 @@ public static class MenuHomeScene
         // ----- the top bar, drawn over the views -----
         refs.TopBar = TopBarView.Create(column, topInset);
 
+        // ----- the scene's popups, over everything -----
+        refs.Popups = UIPopUpManager.Create();
+
         var lists = column.GetComponentInChildren<SongListSceneController>(true);
         refs.SongLists = lists;
         if (lists != null)
@@ -146,14 +150,14 @@ public static class MenuHomeScene
         return refs;
     }
 
-    /// <summary>Registers the templates the home scene opens by path (the profile popup).</summary>
+    /// <summary>Registers the templates the home scene opens by path (the profile popup, the achievements popup) where none is registered yet.</summary>
     public static void RegisterTemplates()
     {
         if (Resources.LoadPrefab(UIUserDisplay.PROFILE_POPUP_PATH) == null)
-            RegisterProfilePopup();
+            Resources.RegisterPrefab(UIUserDisplay.PROFILE_POPUP_PATH, UIPopupProfile.Template);
+        if (Resources.LoadPrefab(UIPopupProfile.ACHIEVEMENT_POPUP_PATH) == null)
+            Resources.RegisterPrefab(UIPopupProfile.ACHIEVEMENT_POPUP_PATH, UIPopupAchievement.Template);
     }
-
-    private static void RegisterProfilePopup() { }
 
     private static Button?[] BuildTabBar(RectTransform column, UIMenuHomeController controller, RectTransform?[] views, GameObject?[] markers)
     {

@@ -172,7 +172,7 @@ public sealed class UIMenuHomeController : Behaviour
     private IEnumerator IEPopupChain()
     {
         var remote = RemoteConfigStore.Current;
-        if (!string.IsNullOrEmpty(remote.URLNewGame) && Open(m_popupUpdate, PopUpAppear.None, keepScale: false))
+        if (!string.IsNullOrEmpty(remote.URLNewGame) && Open(m_popupUpdate, PopUpAppearType.None, keepScale: false))
         {
             ChainFinished = true;
             yield break;
@@ -188,27 +188,27 @@ public sealed class UIMenuHomeController : Behaviour
         if (remote.PopupDailyReward && !IsTodayShowDailyRewardAuto() && HomeLinks.PopupExists(m_popupDailyReward))
         {
             PlayerPrefs.SetString(PlayerPrefDefine.DAILY_REWARD_SHOW, DateGate.NowText());
-            Open(m_popupDailyReward, PopUpAppear.ScaleSmallToBig, keepScale: true);
+            Open(m_popupDailyReward, PopUpAppearType.ScaleSmallToBig, keepScale: true);
             return;
         }
         if (CheckShowRateBox() && HomeLinks.PopupExists(m_popupRateUs))
         {
             HomeLinks.SetCountShowRate(HomeLinks.CountShowRate() + 1);
             PlayerPrefs.SetString(PlayerPrefDefine.DAILY_SHOW_RATE_US, DateGate.NowText());
-            Open(m_popupRateUs, PopUpAppear.ScaleSmallToBig, keepScale: false);
+            Open(m_popupRateUs, PopUpAppearType.ScaleSmallToBig, keepScale: false);
             return;
         }
         if (CheckShowChristmasPromote() && HomeLinks.PopupExists(m_popupChristmasPromote))
         {
             PlayerPrefs.SetInt(PlayerPrefDefine.CHRISTMAS_SHOW_PROMOTE, 1);
-            var popup = OpenPopup(m_popupChristmasPromote, PopUpAppear.ScaleSmallToBig, keepScale: true);
+            var popup = OpenPopup(m_popupChristmasPromote, PopUpAppearType.ScaleSmallToBig, keepScale: true);
             popup?.GetComponent<IHomeControllerPopup>()?.SetHomeController(this);
         }
     }
 
-    private bool Open(string path, PopUpAppear appear, bool keepScale) => OpenPopup(path, appear, keepScale) != null;
+    private bool Open(string path, PopUpAppearType appear, bool keepScale) => OpenPopup(path, appear, keepScale) != null;
 
-    private static GameObject? OpenPopup(string path, PopUpAppear appear, bool keepScale) => HomeLinks.OpenPopup(path, appear, keepScale);
+    private static GameObject? OpenPopup(string path, PopUpAppearType appear, bool keepScale) => HomeLinks.OpenPopup(path, appear, keepScale);
 
     /// <summary>The rate-us popup may open by itself now (see <see cref="HomeGates.CheckShowRateBox"/>).</summary>
     public bool CheckShowRateBox()
@@ -260,14 +260,14 @@ public sealed class UIMenuHomeController : Behaviour
     /// <summary>The permission-needed popup; its button sends the player to the app's settings and then opens the browser.</summary>
     public void CreateAppSettingPopUp()
     {
-        var popup = OpenPopup(m_popupPermissionNeeded, PopUpAppear.None, keepScale: true);
+        var popup = OpenPopup(m_popupPermissionNeeded, PopUpAppearType.None, keepScale: true);
         popup?.GetComponent<IPermissionNeededPopup>()?.SetCallback(OpenBrowser);
     }
 
     private void OpenBrowser()
     {
         if (IsDestroyed) return;
-        var popup = OpenPopup(m_popupBrowser, PopUpAppear.None, keepScale: true);
+        var popup = OpenPopup(m_popupBrowser, PopUpAppearType.None, keepScale: true);
         popup?.GetComponent<IHomeControllerPopup>()?.SetHomeController(this);
     }
 
@@ -282,14 +282,14 @@ public sealed class UIMenuHomeController : Behaviour
     public void OnButtonLeaderboard()
     {
         HomeLinks.PlayButtonSound();
-        OpenPopup(m_popupLeaderboard, PopUpAppear.None, keepScale: true);
+        OpenPopup(m_popupLeaderboard, PopUpAppearType.None, keepScale: true);
     }
 
     public void OnButtonChristmas()
     {
         HomeLinks.PlayButtonSound();
         PlayerPrefs.SetInt(PlayerPrefDefine.CHRISTMAS_SHOW_PROMOTE, 1);
-        var popup = OpenPopup(m_popupChristmasListSong, PopUpAppear.None, keepScale: true);
+        var popup = OpenPopup(m_popupChristmasListSong, PopUpAppearType.None, keepScale: true);
         popup?.GetComponent<IPopupSetUp>()?.SetUp();
     }
 }

@@ -115,7 +115,7 @@ public sealed class UISongListCustom : Behaviour, IRecyclingListDelegate
     public void OnButtonEventChristmas()
     {
         HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(CHRISTMAS_EVENT_POPUP_PATH, PopUpAppear.None, false);
+        HomeLinks.OpenPopup(CHRISTMAS_EVENT_POPUP_PATH, PopUpAppearType.None, false);
     }
 
     /// <summary>Resource path of the Christmas event popup.</summary>

@@ -229,7 +229,7 @@ public class UISongListItem : RecyclingCell
         var song = m_SongData;
         if (song == null) return;
         HomeLinks.PlayButtonSound();
-        var popup = HomeLinks.OpenPopup(UISongMusicItem.LeaderboardSongPopupPath, PopUpAppear.None, false);
+        var popup = HomeLinks.OpenPopup(UISongMusicItem.LeaderboardSongPopupPath, PopUpAppearType.None, false);
         popup?.GetComponent<ISongPopup>()?.Setup(song);
     }
 

@@ -287,7 +287,7 @@ public class UISongMusicItem : RecyclingCell
         var song = m_songData;
         if (song == null) return;
         HomeLinks.PlayButtonSound();
-        var popup = HomeLinks.OpenPopup(LeaderboardSongPopupPath, PopUpAppear.None, false);
+        var popup = HomeLinks.OpenPopup(LeaderboardSongPopupPath, PopUpAppearType.None, false);
         popup?.GetComponent<ISongPopup>()?.Setup(song);
     }
 

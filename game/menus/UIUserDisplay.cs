@@ -143,7 +143,7 @@ public sealed class UIUserDisplay : Behaviour
     public void OnButtonProfile()
     {
         HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(m_profilePopup, PopUpAppear.ScaleSmallToBig, false);
+        HomeLinks.OpenPopup(m_profilePopup, PopUpAppearType.ScaleSmallToBig, false);
     }
 
     // ----- fly effects -----

@@ -195,7 +195,7 @@ public sealed class HomeControllerTests : IDisposable
         _f.Open();
         Assert.Empty(_f.Popups);                 // the chain waits 0.2 s first
         ChainRuns();
-        Assert.Equal(new[] { (Daily, PopUpAppear.ScaleSmallToBig, true) }, _f.Popups);
+        Assert.Equal(new[] { (Daily, PopUpAppearType.ScaleSmallToBig, true) }, _f.Popups);
         Assert.Equal("2026-03-04T09:30:00", PlayerPrefs.GetString(PlayerPrefDefine.DAILY_REWARD_SHOW));
         // the same day: not again, and nothing else is due
         _f.Open();
@@ -214,7 +214,7 @@ public sealed class HomeControllerTests : IDisposable
             ChainRuns();
         }
         Assert.Equal(3, _f.Popups.Count);
-        Assert.All(_f.Popups, p => Assert.Equal((Update, PopUpAppear.None, false), p));
+        Assert.All(_f.Popups, p => Assert.Equal((Update, PopUpAppearType.None, false), p));
     }
 
     [Fact]
@@ -230,7 +230,7 @@ public sealed class HomeControllerTests : IDisposable
         _f.Open();
         ChainRuns();
         Assert.Equal(new[] { Daily, Rate }, _f.Popups.Select(p => p.path));
-        Assert.Equal((Rate, PopUpAppear.ScaleSmallToBig, false), _f.Popups[1]);
+        Assert.Equal((Rate, PopUpAppearType.ScaleSmallToBig, false), _f.Popups[1]);
         Assert.Equal(1, ProfileManager.Instance.CountShowRate);
         Assert.True(UIMenuHomeController.IsTodayShowRateBox());
     }
@@ -315,7 +315,7 @@ public sealed class HomeControllerTests : IDisposable
         _f.Open();
         _f.Controller.OnButtonUploadSong(muteSound: false);
         Assert.True(_f.Controller.CheckPermission());
-        Assert.Equal(new[] { (Browser, PopUpAppear.None, true) }, _f.Popups);
+        Assert.Equal(new[] { (Browser, PopUpAppearType.None, true) }, _f.Popups);
         Assert.Equal(new[] { _f.Controller }, handed);
         Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_SHOW_POPUP_SONGUPLOAD));
         Assert.Equal(1, _f.Sounds);
@@ -360,7 +360,7 @@ public sealed class HomeControllerTests : IDisposable
         _f.Existing.Add("Prefabs/UI_PopUp_Leaderboard");
         _f.Open();
         _f.Controller.OnButtonLeaderboard();
-        Assert.Equal(new[] { ("Prefabs/UI_PopUp_Leaderboard", PopUpAppear.None, true) }, _f.Popups);
+        Assert.Equal(new[] { ("Prefabs/UI_PopUp_Leaderboard", PopUpAppearType.None, true) }, _f.Popups);
         Assert.Equal(1, _f.Sounds);
     }
 

@@ -12,7 +12,7 @@ namespace Kestrova.Tests.Menus;
 internal sealed class HomeSceneFixture : IDisposable
 {
     public readonly MenusSandbox Env = new();
-    public readonly List<(string path, PopUpAppear appear, bool keepScale)> Popups = new();
+    public readonly List<(string path, PopUpAppearType appear, bool keepScale)> Popups = new();
     public readonly List<(string name, string? parameter, string? value)> Events = new();
     public readonly List<SongDataModel> Played = new();
     public readonly List<(string title, string description, Action? confirm)> Notices = new();
@@ -26,11 +26,11 @@ internal sealed class HomeSceneFixture : IDisposable
     public readonly Dictionary<string, Func<GameObject, Component>> PopupComponents = new();
     private bool _tab0;
 
-    public HomeSceneFixture(StoreDataModel? store = null, bool withHomeBoard = true)
+    public HomeSceneFixture(StoreDataModel? store = null, bool withHomeBoard = true, bool realPopups = false)
     {
         Store = store ?? TestSongs.Store(8);
         HomeLinks.Store = () => Store;
-        HomeLinks.OpenPopup = (path, appear, keep) =>
+        if (!realPopups) HomeLinks.OpenPopup = (path, appear, keep) =>
         {
             if (!Existing.Contains(path)) return null;
             Popups.Add((path, appear, keep));
@@ -43,11 +43,11 @@ internal sealed class HomeSceneFixture : IDisposable
             go.SetActive(true);
             return go;
         };
-        HomeLinks.PopupExists = path => Existing.Contains(path);
+        if (!realPopups) HomeLinks.PopupExists = path => Existing.Contains(path);
         HomeLinks.LogEvent = (n, p, v) => Events.Add((n, p, v));
         HomeLinks.PlaySong = s => Played.Add(s);
         HomeLinks.PlayButtonSound = () => Sounds++;
-        HomeLinks.Notify = (t, d, a) => Notices.Add((t, d, a));
+        if (!realPopups) HomeLinks.Notify = (t, d, a) => Notices.Add((t, d, a));
         HomeLinks.GetListFavorite = () => Store.GetListSongByID(ProfileManager.Instance.UserData.ListSongFavoriteID);
         if (withHomeBoard)
         {

@@ -58,6 +58,13 @@ public sealed class HomeWindowedTests
         refs.SongLists!.OnChangeListSong(1, true);
         host.RunFrames(10);
         Shot(host, "home-favorites.png");
+
+        refs.SongLists.OnChangeListSong(0, true);
+        refs.TopBar.OnButtonProfile();
+        host.RunFrames(50);
+        var popup = refs.Popups.FindPopUp("UI_PopUp_Profile");
+        Assert.True(popup != null && popup.activeSelf, "the profile popup did not open");
+        Shot(host, "home-profile.png");
     }
 }
 

@@ -253,7 +253,7 @@ public sealed class SongCellTests : IDisposable
         _f.Open();
         var song = _f.Store.ListSongServers[1];
         _f.Tap(CellOf(song).m_btnRanking!);
-        Assert.Equal(new[] { (path, PopUpAppear.None, false) }, _f.Popups);
+        Assert.Equal(new[] { (path, PopUpAppearType.None, false) }, _f.Popups);
         Assert.Equal(new[] { song }, shownSongs);
     }
 

@@ -74,7 +74,7 @@ public sealed class TopBarTests : IDisposable
         _f.Existing.Add(UIUserDisplay.PROFILE_POPUP_PATH);
         _f.Open();
         _f.Tap(Bar.m_btnProfile!);
-        Assert.Equal(new[] { (UIUserDisplay.PROFILE_POPUP_PATH, PopUpAppear.ScaleSmallToBig, false) }, _f.Popups);
+        Assert.Equal(new[] { (UIUserDisplay.PROFILE_POPUP_PATH, PopUpAppearType.ScaleSmallToBig, false) }, _f.Popups);
         Assert.Equal(1, _f.Sounds);
     }
 

@@ -75,7 +75,7 @@ public sealed class UIPopupProfile : UIPopUp
     public void OnButtonAchievement()
     {
         HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(m_achievementPopup, PopUpAppear.None, false);
+        HomeLinks.OpenPopup(m_achievementPopup, PopUpAppearType.None, false);
     }
 
     private static UIPopupProfile Build()
@@ -100,7 +100,7 @@ public sealed class UIPopupProfile : UIPopUp
         popup.m_txtLevel = MenuKit.Label(levelSlot, "", Style.FontBody, Style.BodyFont, Style.Cyan, TextAnchor.MiddleCenter);
 
         // three small stat tiles: coins, stars, crowns
-        var stats = layout.Slot(176, "Stats");
+        var stats = layout.Slot(184, "Stats");
         float w = (layout.InnerWidth - 2 * 24f) / 3f;
         popup.m_txtCoin = StatTile(stats, 0, w, "Coin", Icons.Coin(), Style.Gold, HomeTexts.Get("COINS", "Coins"));
         popup.m_txtStars = StatTile(stats, 1, w, "Stars", Icons.Star(), Style.Gold, HomeTexts.Get("STARS", "Stars"));
@@ -118,13 +118,38 @@ public sealed class UIPopupProfile : UIPopUp
 
     private static Text StatTile(RectTransform parent, int i, float w, string name, Sprite icon, Color tint, string caption)
     {
-        var tile = MenuKit.Place(parent, name, new Vector2(0, 0.5f), new Vector2(w, 168), new Vector2(w / 2f + i * (w + 24f), 0), new Vector2(0.5f, 0.5f));
+        var tile = MenuKit.Place(parent, name, new Vector2(0, 0.5f), new Vector2(w, 180), new Vector2(w / 2f + i * (w + 24f), 0), new Vector2(0.5f, 0.5f));
         MenuKit.Image(tile, SpriteFactory.RoundedRect(32), new Color(1, 1, 1, 0.07f));
-        MenuKit.Image(tile.transform, "Icon", icon, tint, new Vector2(0.5f, 1), new Vector2(52, 52), new Vector2(0, -42), false).preserveAspect = true;
-        var value = MenuKit.Label(tile.transform, "Value", "0", Style.FontHeading - 4, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 0.5f),
-            new Vector2(w, 56), new Vector2(0, -14), TextAnchor.MiddleCenter);
+        MenuKit.Image(tile.transform, "Icon", icon, tint, new Vector2(0.5f, 1), new Vector2(48, 48), new Vector2(0, -18), false).preserveAspect = true;
+        var value = MenuKit.Label(tile.transform, "Value", "0", Style.FontHeading - 6, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 0.5f),
+            new Vector2(w, 52), new Vector2(0, -6), TextAnchor.MiddleCenter);
         MenuKit.Label(tile.transform, "Caption", caption, Style.FontTiny, Style.BodyFont, Style.TextSecondary, new Vector2(0.5f, 0),
-            new Vector2(w, 36), new Vector2(0, 24), TextAnchor.MiddleCenter);
+            new Vector2(w, 36), new Vector2(0, 18), TextAnchor.MiddleCenter);
         return value;
+    }
+}
+
+/// <summary>
+/// The achievements screen shown as a popup from the profile popup: the screen's panel over the popup layer,
+/// closed by its own close button.
+/// </summary>
+public sealed class UIPopupAchievement : UIPopUp
+{
+    public UIAchievementController? m_screen;
+
+    private static Prefab? s_template;
+
+    /// <summary>The popup's template.</summary>
+    public static Prefab Template => s_template ??= new Prefab("UI_PopUp_Achievement", () =>
+    {
+        var popup = PopupKit.NewPopupRoot<UIPopupAchievement>("UI_PopUp_Achievement");
+        popup.m_screen = UIAchievementController.Create(popup.transform);
+        return popup.gameObject;
+    });
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (m_screen != null) m_screen.CloseRequested += () => ClosePopUp(true, false);
     }
 }
