@@ -181,6 +181,19 @@ public sealed class UISongListCustom : Behaviour, IRecyclingListDelegate
     {
         if (!m_isSetUp) return;
         if (SongUploader.HasInstance) SongUploader.Instance.StopSongPreview();
-        PlayerPrefs.SetFloat(PlayerPrefDefine.HOME_LIST_SONG_POSITION, m_currentPositionSongList);
+        StorePosition();
+    }
+
+    // The app may be closed from the home scene, where no scene change destroys the list.
+    protected override void OnApplicationQuit() => StorePosition();
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) StorePosition();
+    }
+
+    private void StorePosition()
+    {
+        if (m_isSetUp) PlayerPrefs.SetFloat(PlayerPrefDefine.HOME_LIST_SONG_POSITION, m_currentPositionSongList);
     }
 }

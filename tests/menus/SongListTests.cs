@@ -158,6 +158,16 @@ public sealed class SongListTests : IDisposable
         Assert.Equal(0.5f, HomeScroller.NormalizedScrollPosition, 2);
     }
 
+    [Fact]
+    public void The_position_is_stored_when_the_app_goes_to_the_background()
+    {
+        _f.Open();
+        HomeScroller.NormalizedScrollPosition = 0.4f;
+        _f.Host.Step();
+        _f.Host.Pause(true);
+        Assert.Equal(0.4f, PlayerPrefs.GetFloat(PlayerPrefDefine.HOME_LIST_SONG_POSITION), 3);
+    }
+
     [Theory]
     [InlineData(true, 0.25f)]
     [InlineData(false, 0f)]
