@@ -112,7 +112,8 @@ internal sealed class RewardsFixture : IDisposable
         Host.Step();
         var r = ((RectTransform)button.transform).GetScreenRect();
         Host.Click(r.center);
-        Host.Step();
+        Host.Step();   // the press
+        Host.Step();   // the release, and with it the click
     }
 
     public void Dispose()
