@@ -10,9 +10,9 @@ public static class GiftCoinView
 {
     public const float GIFT_PANEL_WIDTH = 920f;
     public const float GIFT_STAGE_HEIGHT = 580f;
-    public const float GIFT_SIZE = 320f;
+    public const float GIFT_SIZE = 440f;
     /// <summary>The gift box's centre in the stage; the prizes start there and fly up to their row.</summary>
-    public const float GIFT_Y = -70f;
+    public const float GIFT_Y = -90f;
     /// <summary>Where the prizes' parent sits in the stage, so that their row at y 420 stands over the gift.</summary>
     public const float PRIZE_ORIGIN_Y = -250f;
 
@@ -37,7 +37,12 @@ public static class GiftCoinView
         var stage = layout.Slot(GIFT_STAGE_HEIGHT, "Stage");
 
         RewardArt.Picture(stage, "Glow", SpriteFactory.Glow(256, 1.5f), new Vector2(GIFT_SIZE * 1.7f, GIFT_SIZE * 1.7f), new Vector2(0, GIFT_Y), Style.Magenta.WithAlpha(0.35f));
-        var opened = RewardArt.Picture(stage, "GiftTaked", RewardArt.Gift(open: true), new Vector2(GIFT_SIZE, GIFT_SIZE), new Vector2(0, GIFT_Y));
+        // the opened gift: turning rays behind the open box
+        var opened = UIFactory.CreateRect(stage, "GiftTaked", new Vector2(GIFT_SIZE, GIFT_SIZE));
+        opened.anchoredPosition = new Vector2(0, GIFT_Y);
+        var rays = RewardArt.Picture(opened, "Rays", RewardArt.Rays(12), new Vector2(GIFT_SIZE * 1.5f, GIFT_SIZE * 1.5f), new Vector2(0, 30), Style.Gold.WithAlpha(0.6f));
+        rays.gameObject.AddComponent<Spin>().degreesPerSecond = 24f;
+        RewardArt.Picture(opened, "Gift", RewardArt.Gift(open: true), new Vector2(GIFT_SIZE, GIFT_SIZE));
         opened.gameObject.SetActive(false);
         popup.m_giftTaked = opened.gameObject;
 

@@ -18,13 +18,15 @@ public static class RewardArt
     public static readonly Color DiamondLight = Color.Hex("#B8F6FF");
     public static readonly Color DiamondDeep = Color.Hex("#1486C8");
     public static readonly Color Indigo = Color.Hex("#1B1440");
+    public static readonly Color BulbOn = Color.Hex("#FFF6D2");
+    public static readonly Color BulbOff = Color.Hex("#A8681A").WithAlpha(0.6f);
 
     /// <summary>The sector colours of the wheel, in turn: the accent palette, deepened a little so white amounts read on each.</summary>
     public static readonly IReadOnlyList<Color> SectorColors = new[]
     {
         Deepen(Style.Cyan, 0.30f),
         Deepen(Style.Magenta, 0.22f),
-        Deepen(Style.Gold, 0.34f),
+        Color.Lerp(Style.Gold, Color.Hex("#E8742C"), 0.45f),
         Deepen(Style.Green, 0.32f),
     };
 
@@ -226,8 +228,8 @@ public static class RewardArt
         float r = Len(x, y);
         var c = Color.clear;
         float glow = Mathf.Clamp01(1f - r);
-        c = Over(c, Color.white.WithAlpha(0.5f), glow * glow);
-        c = Over(c, Color.white, Fill(r - 0.42f, px));
+        c = Over(c, Color.white.WithAlpha(0.65f), glow * glow);
+        c = Over(c, Color.white, Fill(r - 0.4f, px));
         return c;
     });
 

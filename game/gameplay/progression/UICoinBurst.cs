@@ -8,10 +8,10 @@ namespace Kestrova.Lumaret;
 /// </summary>
 public sealed class UICoinBurst : Behaviour
 {
-    public int count = 16;
-    public float lifetime = 1.1f;
+    public int count = 18;
+    public float lifetime = 1.6f;
     public float speed = 900f;
-    public float gravity = 1600f;
+    public float gravity = 1300f;
     public float coinSize = 64f;
 
     private readonly List<Piece> m_pieces = new();

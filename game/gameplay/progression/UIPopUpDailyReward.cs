@@ -36,7 +36,8 @@ public sealed class UIPopUpDailyRewardItem : Behaviour
         if (m_objTaked != null) m_objTaked.SetActive(isTaked);
         if (m_imgBack != null)
             m_imgBack.color = isToday ? DailyRewardView.TodayFill : isTaked ? DailyRewardView.TakenFill : DailyRewardView.LockedFill;
-        if (m_txtReward != null) m_txtReward.color = isToday ? Style.Gold : isTaked ? Style.TextSecondary : Style.TextPrimary;
+        if (m_txtReward != null) m_txtReward.color = Style.TextPrimary;
+        if (m_txtDay != null) m_txtDay.color = isToday ? Style.TextPrimary : Style.TextSecondary;
     }
 }
 

@@ -412,7 +412,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
             var b = m_bulbs[i];
             if (b == null) continue;
             bool lit = isStarted ? (i + phase) % 4 == 0 || (i + phase) % 4 == 1 : (i + phase) % 2 == 0;
-            b.color = lit ? RewardArt.GoldLight : RewardArt.GoldDark.WithAlpha(0.55f);
+            b.color = lit ? RewardArt.BulbOn : RewardArt.BulbOff;
         }
     }
 

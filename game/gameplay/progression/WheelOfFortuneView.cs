@@ -120,11 +120,11 @@ public static class WheelOfFortuneView
         {
             float a = (i + 0.5f) * MathF.Tau / BULBS;
             var at = new Vector2(MathF.Sin(a) * bulbRadius, MathF.Cos(a) * bulbRadius);
-            bulbs[i] = RewardArt.Picture(slot, "Bulb" + i, RewardArt.Bulb(), new Vector2(54, 54), at, RewardArt.GoldLight);
+            bulbs[i] = RewardArt.Picture(slot, "Bulb" + i, RewardArt.Bulb(), new Vector2(66, 66), at, RewardArt.BulbOn);
         }
         popup.m_bulbs = bulbs;
         RewardArt.Picture(slot, "Hub", RewardArt.Hub(), new Vector2(150, 150));
-        RewardArt.Picture(slot, "Pointer", RewardArt.Pointer(), new Vector2(104, 130), new Vector2(0, RIM_DIAMETER / 2f - 34f));
+        RewardArt.Picture(slot, "Pointer", RewardArt.Pointer(), new Vector2(132, 165), new Vector2(0, RIM_DIAMETER / 2f - 40f));
 
         var burst = UIFactory.CreateRect(slot, "CoinBurst", new Vector2(10, 10));
         popup.coinParticle = burst.gameObject.AddComponent<UICoinBurst>();
@@ -134,12 +134,13 @@ public static class WheelOfFortuneView
     {
         var root = popup.transform;
         var at = new Vector2(0, WheelOfFortuneManager.PRIZE_END_Y);
-        var light1 = RewardArt.Picture(root, "Light1", RewardArt.Rays(12), new Vector2(820, 820), at, Style.Gold.WithAlpha(0.75f));
-        // a dark veil under the lights so the prize stands out from the wheel
-        var veil = RewardArt.Picture(light1.transform, "Veil", SpriteFactory.Glow(256, 1.2f), new Vector2(560, 560), default, new Color(0.04f, 0.02f, 0.12f, 0.7f));
-        veil.transform.SetAsFirstSibling();
-        var light2 = RewardArt.Picture(root, "Light2", RewardArt.Rays(8), new Vector2(640, 640), at, Color.white.WithAlpha(0.45f));
-        popup.lightEffect1 = light1.transform;
+        // the first light is a turning group: a dark veil that sets the prize apart from the wheel, and gold rays
+        var light1 = UIFactory.CreateRect(root, "Light1", new Vector2(10, 10));
+        light1.anchoredPosition = at;
+        RewardArt.Picture(light1, "Veil", SpriteFactory.Glow(256, 0.55f), new Vector2(1000, 1000), default, new Color(0.03f, 0.01f, 0.1f, 0.9f));
+        RewardArt.Picture(light1, "Rays", RewardArt.Rays(12), new Vector2(900, 900), default, Style.Gold.WithAlpha(0.9f));
+        var light2 = RewardArt.Picture(root, "Light2", RewardArt.Rays(8), new Vector2(700, 700), at, Color.white.WithAlpha(0.55f));
+        popup.lightEffect1 = light1;
         popup.lightEffect2 = light2.transform;
         light1.gameObject.SetActive(false);
         light2.gameObject.SetActive(false);
