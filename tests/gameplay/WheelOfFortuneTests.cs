@@ -95,7 +95,7 @@ public sealed class WheelOfFortuneTests : IDisposable
             Assert.False(wheel.isStarted);
             Assert.Equal(spin - 1, m_env.Ads.Requests.Count);
             Assert.True(m_env.Ads.Last.Notice);
-            Assert.Equal(WheelOfFortuneManager.ADS_PLACEMENT, m_env.Ads.Last.Placement);
+            Assert.Null(m_env.Ads.Last.Placement);
             m_env.Step();
             m_env.Ads.Succeed();
             Assert.True(wheel.isStarted);

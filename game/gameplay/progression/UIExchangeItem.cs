@@ -34,8 +34,6 @@ public sealed class ExchangeItem
 /// </summary>
 public sealed class UIExchangeItem : Behaviour
 {
-    public const string ADS_PLACEMENT = "exchange";
-
     /// <summary>The price.</summary>
     public ExchangeItem sourceItem = new();
     /// <summary>The goods.</summary>
@@ -94,7 +92,7 @@ public sealed class UIExchangeItem : Behaviour
                     () => m_isWaitingAds = false,
                     true,
                     () => m_isWaitingAds = false,
-                    ADS_PLACEMENT);
+                    null);
                 break;
             }
         }

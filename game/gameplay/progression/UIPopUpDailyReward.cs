@@ -50,8 +50,6 @@ public sealed class UIPopUpDailyReward : UIPopUp
 {
     public const string TEMPLATE_NAME = "UI_PopUp_DailyReward";
     public const float CLOSE_AFTER_TAKE_SECONDS = 1f;
-    public const string ADS_PLACEMENT = "double_daily_reward";
-
     /// <summary>The resource path the home scene opens the popup from.</summary>
     public static string POPUP_PATH => GameDataFilePath.UI_POPUP_DAILYREWARD;
 
@@ -137,7 +135,7 @@ public sealed class UIPopUpDailyReward : UIPopUp
             () => m_isWaitingAds = false,
             false,
             () => m_isWaitingAds = false,
-            ADS_PLACEMENT);
+            null);
     }
 
     /// <summary>

@@ -16,7 +16,6 @@ public sealed class UIPopUpFreeGiftGameResult : UIPopUp
     public const float FLY_SECONDS = 0.5f;
     public static readonly Vector3 DIAMOND_TARGET = new(-330f, 420f, 0f);
     public static readonly Vector3 COIN_TARGET = new(130f, 420f, 0f);
-    public const string ADS_PLACEMENT = "gift_gameresult";
 
     public int m_freeCoin = 200;
     public int m_freeDiamond = 2;
@@ -60,7 +59,7 @@ public sealed class UIPopUpFreeGiftGameResult : UIPopUp
             Failed,
             true,
             Failed,
-            ADS_PLACEMENT);
+            null);
     }
 
     private void Failed()

@@ -60,7 +60,6 @@ public sealed class WheelOfFortuneManager : UIPopUp
     public const float LIGHT1_DEGREES_PER_SECOND = 50f, LIGHT2_DEGREES_PER_SECOND = 30f;
     public static readonly Vector3 PRIZE_START = new(0f, 420f, 0f);
     public const float PRIZE_END_Y = 300f, PRIZE_MOVE_SECONDS = 0.5f, PRIZE_SCALE = 1.5f, PRIZE_SCALE_SECONDS = 0.45f;
-    public const string ADS_PLACEMENT = "wheel_fortune";
     public const string TEMPLATE_NAME = "UI_PopUp_WheelOfFortune";
     /// <summary>The resource path the wheel's template is registered under.</summary>
     public const string POPUP_PATH = "Prefabs/" + TEMPLATE_NAME;
@@ -235,7 +234,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
                 m_isWaitingAds = false;
                 NotifyNoSpin();
             },
-            ADS_PLACEMENT);
+            null);
     }
 
     private static void NotifyNoSpin() => RewardLinks.Notify(ScriptLocalization.FAILED, ScriptLocalization.NO_ADS_AVAILABLE);
