@@ -300,7 +300,9 @@ public sealed class WheelOfFortuneTests : IDisposable
         wheel.OnButtonClosePopUp();
         m_env.Host.PressKey(KeyCode.Escape);
         m_env.Step();
+        m_env.Manager.CloseNewestPopUp();
         Assert.True(wheel.IsShown);
+        Assert.Single(m_env.Game.ButtonBackActions);
         Assert.DoesNotContain(TrackingEventName.WHEEL_FORTUNE_CLOSE, m_env.EventNames);
 
         SpinToRest(wheel);

@@ -181,7 +181,9 @@ public sealed class WheelOfFortuneManager : UIPopUp
     {
         if (isStarted || m_isWaitingAds)
         {
-            if (closeByButtonBack && IsShown) GameManager.Instance.AddButtonBackAction(BackAction);
+            // the Back key took the popup's entry off the stack: it goes back, once
+            var gm = GameManager.Instance;
+            if (closeByButtonBack && IsShown && !gm.ButtonBackActions.Contains(BackAction)) gm.AddButtonBackAction(BackAction);
             return;
         }
         base.ClosePopUp(hasSound, closeByButtonBack);
