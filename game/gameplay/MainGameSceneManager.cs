@@ -82,6 +82,9 @@ public sealed class MainGameSceneManager : Behaviour
 
         if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 0) != 0)
         {
+            // What the first game ever left unused (it was left before its tutorial or its first game over) ends with it.
+            LumaretGamePlay.IsTutorialFirstGame = false;
+            LumaretGamePlay.IsNotShowAdsFirstTime = false;
             StartCoroutine(IEWaitAds(withTip: false));
             return;
         }

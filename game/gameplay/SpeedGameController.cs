@@ -60,7 +60,7 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
     public float baseRunSpeed = 0.75f;
     public float maxRunSpeed = 3f;
     public float m_targetSpeed = 10f;
-    /// <summary>The speed saved while a big tile halts the scroll; the ramps move it meanwhile.</summary>
+    /// <summary>The speed saved while a big tile halts the scroll; it comes back when the halt ends.</summary>
     public float oldRunSpeed;
     public bool isIncreasingSpeed;
     public float speedStep = 0.2f;

@@ -127,12 +127,18 @@ public sealed class GameFlowWindowedTests
         }
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="seconds"/> of game time have passed (a slow
+    /// machine runs fewer frames a second, and long frames are cut short, so real time would not do), with a
+    /// generous cap on real time.
+    /// </summary>
     private static bool RunUntil(RaylibHost host, Func<bool> condition, float seconds)
     {
+        double until = Time.timeAsDouble + seconds;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > seconds) return false;
+            if (Time.timeAsDouble > until || clock.Elapsed.TotalSeconds > 4 * seconds + 60) return false;
             if (host.RunFrames(1) == 0) return false;
         }
         return true;

@@ -184,7 +184,11 @@ public class MainGameSceneManagerTests
     public void A_later_game_has_no_tutorial()
     {
         using var h = new PlaySceneHarness();
+        // What a first game left before its tutorial or its first game over does not reach the next game.
+        LumaretGamePlay.IsTutorialFirstGame = true;
+        LumaretGamePlay.IsNotShowAdsFirstTime = true;
         h.StartGameScene();
+        Assert.False(LumaretGamePlay.IsNotShowAdsFirstTime);
         Assert.False(LumaretGamePlay.IsTutorialFirstGame);
         Assert.Equal(RemoteConfigStore.Current.IngameHeartNumber, h.Game.CurrentHeart);
         Assert.Null(PlaySceneHarness.Shown<UIPopupMaingameTutorial>());

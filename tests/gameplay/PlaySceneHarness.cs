@@ -37,6 +37,9 @@ internal sealed class PlaySceneEnvironment : IDisposable
         Reachability.Override = network ? NetworkReachability.Reachable : NetworkReachability.NotReachable;
         CatalogueContext.Reset();
         LocalizationManager.Reset();
+        LumaretGamePlay.IsTutorialFirstGame = false;
+        LumaretGamePlay.IsNotShowAdsFirstTime = false;
+        CounterGame.Clear();
     }
 
     /// <summary>A song of the packaged song list, by its file stem.</summary>
