@@ -13,7 +13,7 @@ public static class HudContext
     public const string REWARDED_PLACEMENT_HEART = "ingame_heart";
 
     /// <summary>The play mode is a level challenge or the Christmas mode (no song bar, no stars shown).</summary>
-    public static Func<bool> IsChallengeScoreMode = static () => false;
+    public static Func<bool> IsChallengeScoreMode = static () => GameManager.PlayMode == PlayMode.ChallengeScore;
 
     /// <summary>The play mode is the online battle.</summary>
     public static Func<bool> IsOnlineMode = static () => GamePlayContext.IsOnlineMode();
@@ -34,10 +34,10 @@ public static class HudContext
     public static Func<bool> IsFirstGameEver = static () => PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 0) == 0;
 
     /// <summary>Loads a scene at once, without the loading scene.</summary>
-    public static Action<int> LoadSceneNow = static index => SceneManager.LoadScene(index);
+    public static Action<int> LoadSceneNow = static index => SceneHelper.Instance.LoadScene(index, null, true);
 
     /// <summary>Loads a scene through the loading scene.</summary>
-    public static Action<int> LoadSceneThroughLoading = static index => SceneManager.LoadScene(index);
+    public static Action<int> LoadSceneThroughLoading = static index => SceneHelper.Instance.LoadScene(index, null, false);
 
     /// <summary>Stops the song's audio.</summary>
     public static Action StopSongAudio = static () => { if (SongUploader.HasInstance) SongUploader.Instance.Stop(); };
@@ -78,15 +78,15 @@ public static class HudContext
     /// <summary>Back to the defaults (tests, a fresh start).</summary>
     public static void Reset()
     {
-        IsChallengeScoreMode = static () => false;
+        IsChallengeScoreMode = static () => GameManager.PlayMode == PlayMode.ChallengeScore;
         IsOnlineMode = static () => GamePlayContext.IsOnlineMode();
         IsSongUploadMode = static () => GamePlayContext.IsSongUploadMode();
         CurrentSong = static () => CatalogueContext.CurrentSong;
         UploadSongName = static () => null;
         GetHighScore = static songId => DefaultHighScore(songId);
         IsFirstGameEver = static () => PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 0) == 0;
-        LoadSceneNow = static index => SceneManager.LoadScene(index);
-        LoadSceneThroughLoading = static index => SceneManager.LoadScene(index);
+        LoadSceneNow = static index => SceneHelper.Instance.LoadScene(index, null, true);
+        LoadSceneThroughLoading = static index => SceneHelper.Instance.LoadScene(index, null, false);
         StopSongAudio = static () => { if (SongUploader.HasInstance) SongUploader.Instance.Stop(); };
         PlayButtonSound = static () => { if (SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound(); };
         PlaySound = static path => { if (SoundManager.HasInstance) SoundManager.Instance.PlaySound(path); };

@@ -443,14 +443,14 @@ public sealed class UIMainGameController : Behaviour, IGameHud
     {
         var game = Game;
         if (game != null && game.CurrentGameStage == LumaretGamePlay.GameStage.Listening) game.SongAudio.Pause();
-        HudContext.LoadSceneNow(SceneIndex.MAIN_GAME);
+        HudContext.LoadSceneNow(SceneIDs.MAIN_GAME);
     }
 
     /// <summary>Leave: the audio stops and the home scene loads through the loading scene.</summary>
     public void OnButtonExitGame()
     {
         HudContext.StopSongAudio();
-        HudContext.LoadSceneThroughLoading(SceneIndex.MENU_HOME);
+        HudContext.LoadSceneThroughLoading(SceneIDs.MENU_HOME);
     }
 
     /// <summary>The theme picker opens in place of the song panel.</summary>
@@ -516,16 +516,14 @@ public sealed class UIMainGameController : Behaviour, IGameHud
         s.padding = height * 0.06f;
         foreach (var r in s.imgNumber) if (r != null) r.size = new Vector2(height * 0.6f, height);
         if (m_scoreShade != null) m_scoreShade.size = new Vector2(height * 5.5f, height * 2.2f);
-        // lay the digits out again for the new size: a display of another length forces it
+        // lay the digits out again for the new size (a display of another length forces it), at rest scale:
+        // the layout places them in world units
+        var t = s.transform;
+        var scale = t.localScale;
+        t.localScale = Vector3.One;
         int score = CounterGame.GetValue(KeyCounter.Score);
         s.DisplayScore(score >= 10 ? 1 : 10);
         s.DisplayScore(score);
+        t.localScale = scale;
     }
-}
-
-/// <summary>The build indices the HUD loads.</summary>
-public static class SceneIndex
-{
-    public const int MENU_HOME = 1;
-    public const int MAIN_GAME = 2;
 }

@@ -56,7 +56,7 @@ internal sealed class HudFixture : IDisposable
     public UIMainGameController Hud => Parts.Hud;
     public ThemesInGameController Themes => Parts.Themes;
 
-    /// <summary>Sets the stage; <paramref name="beforeScene"/> runs before the scene is built (preferences, remote values).</summary>
+    /// <summary>Sets the stage; preferences and remote values may be changed before <see cref="Load"/>.</summary>
     public HudFixture(RemoteConfigDataModel? remote = null)
     {
         AppPaths.DataFolderOverride = m_folder.Path;
@@ -65,10 +65,24 @@ internal sealed class HudFixture : IDisposable
         Remote = remote ?? new RemoteConfigDataModel();
         CatalogueContext.Reset();
         GamePlayContext.Reset();
+        GamePlayContext.IsPlayMusic = () => false;
+        GamePlayContext.IsSongUploadMode = () => UploadMode;
+        GamePlayContext.IsOnlineMode = () => OnlineMode;
+        GamePlayContext.IsStartBlocked = () => false;
+        GamePlayContext.IsListenModeAuto = () => true;
+        GamePlayContext.LogAchievement = (_, _, _) => { };
+        GamePlayContext.PlaySoundEvent = _ => { };
+        GamePlayContext.PlayPianoNote = (_, _) => { };
+        GamePlayContext.SoundVolume = () => 0.8f;
+        GamePlayContext.ClearButtonBackAction = () => { };
         HudContext.Reset();
+        HudContext.IsChallengeScoreMode = () => ChallengeMode;
+        HudContext.IsOnlineMode = () => OnlineMode;
+        HudContext.IsSongUploadMode = () => UploadMode;
         LumaretGamePlay.IsTutorialFirstGame = false;
         LumaretGamePlay.IsNotShowAdsFirstTime = false;
         LumaretGamePlay.SECOND_PER_TILE = 0.5f;
+        CounterGame.Clear();
         LumaretGamePlay.SIZE_TAIL_X = LumaretGamePlay.DEFAULT_SIZE_TILE_X;
         CatalogueContext.CurrentSong = new SongDataModel { ID = 200080, Name = "Moonlight Drive" };
         HudContext.GetHighScore = _ => BestScore;
@@ -85,10 +99,15 @@ internal sealed class HudFixture : IDisposable
 
     public RemoteConfigDataModel Remote { get; }
 
+    // the play mode, as the hub would tell it
+    public bool OnlineMode { get; set; }
+    public bool ChallengeMode { get; set; }
+    public bool UploadMode { get; set; }
+
     /// <summary>The preferences (set stored choices before <see cref="Load"/>).</summary>
     public PreferenceStore Prefs => PlayerPrefs.Current;
 
-    /// <summary>Registers and loads the play scene under a host made now (a headless one by default); runs one frame.</summary>
+    /// <summary>Registers and loads the play scene under the host made now: the frame that switches and the scene's first frame.</summary>
     public void Load(Action? step = null)
     {
         RemoteConfigStore.Current = Remote;
@@ -98,7 +117,7 @@ internal sealed class HudFixture : IDisposable
             Parts = MainGameHud.Attach(Scene);
         });
         SceneManager.LoadScene(2);
-        (step ?? (() => Host!.Step()))();
+        (step ?? (() => { Host!.Step(); Host.Step(); }))();
         Game.SongAudio = Audio;
     }
 
