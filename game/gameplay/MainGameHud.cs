@@ -354,7 +354,7 @@ public static class MainGameHud
     private static void BuildSongPanels(UIMainGameController hud, Transform root)
     {
         // the newer panel: a card with the song's name and best score
-        var card = Card(root, "SongStatus2", new Vector2(0.5f, 0.655f), new Vector2(900, 236));
+        var card = Card(root, "SongStatus2", new Vector2(0.5f, 0.705f), new Vector2(900, 236));
         Icon(card.transform, "Note", Icons.MusicNote(96), 76, new Vector2(-362, 20), Style.Cyan);
         hud.m_txtSongName_2 = UIFactory.CreateText(card.transform, "SongName", "", Style.FontHeading, Style.TextPrimary, TextAnchor.MiddleCenter,
             new Vector2(640, Style.FontHeading * 1.3f), Style.TitleFont);
@@ -366,7 +366,7 @@ public static class MainGameHud
         hud.m_uiVer2.Add(card.gameObject);
 
         // the older panel: the same information, plainer, a little lower
-        var old = Card(root, "SongStatus", new Vector2(0.5f, 0.62f), new Vector2(860, 200));
+        var old = Card(root, "SongStatus", new Vector2(0.5f, 0.69f), new Vector2(860, 200));
         hud.txtSongName = UIFactory.CreateText(old.transform, "SongName", "", Style.FontHeading, Style.TextPrimary, TextAnchor.MiddleCenter,
             new Vector2(780, Style.FontHeading * 1.3f), Style.TitleFont);
         hud.txtSongName.rectTransform.anchoredPosition = new Vector2(0, 28);
@@ -380,7 +380,7 @@ public static class MainGameHud
     private static void BuildStatusButtons(UIMainGameController hud, Transform root)
     {
         const float h = Style.ButtonHeightSmall + 8, w = 320, gap = 24;
-        var row = Place(root, "StatusButtons", new Vector2(0.5f, 0.52f), new Vector2(0.5f, 0.5f), new Vector2(h + 2 * w + 2 * gap, h), Vector2.Zero);
+        var row = Place(root, "StatusButtons", new Vector2(0.5f, 0.585f), new Vector2(0.5f, 0.5f), new Vector2(h + 2 * w + 2 * gap, h), Vector2.Zero);
         float total = h + 2 * w + 2 * gap;
 
         var exitRt = Place(row, "ButtonExit", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(h, h), Vector2.Zero);
@@ -437,10 +437,11 @@ public static class MainGameHud
 
     private static void BuildAdsHeart(UIMainGameController hud, Transform root)
     {
-        const float w = 460, h = Style.ButtonHeightSmall + 8;
+        // beside the start tile (lane 2, from a quarter to half the screen's height), over lanes 3 and 4
+        const float w = 420, h = Style.ButtonHeightSmall + 8;
         var b = PopupKit.PrimaryButton(root, HudTexts.EXTRA_HEARTS, null, w, h);
         var rt = (RectTransform)b.transform;
-        rt.Set(new Vector2(0.5f, 0.43f), new Vector2(0.5f, 0.43f), new Vector2(0.5f, 0.5f), new Vector2(w, h), Vector2.Zero);
+        rt.Set(new Vector2(0.5f, 0.375f), new Vector2(0.5f, 0.375f), new Vector2(0.5f, 0.5f), new Vector2(w, h), new Vector2(20 + w * 0.5f + 10, 0));
         Wire(b, hud.OnButtonAdsHeart, sound: true);
         IconBeforeLabel(b, Icons.Heart(64));
         var play = UIFactory.CreateImage(rt, "Video", Style.TextPrimary, new Vector2(h * 0.36f, h * 0.36f), Icons.Play(64));
@@ -456,7 +457,7 @@ public static class MainGameHud
         const float bw = 150, bh = 225, gap = 26;
         float width = Math.Max(600, count * bw + (count - 1) * gap + 2 * PopupKit.Padding);
         var panel = PopupKit.Panel(root, new Vector2(width, 520), Vector2.Zero, "ThemePicker");
-        panel.rectTransform.Set(new Vector2(0.5f, 0.58f), new Vector2(0.5f, 0.58f), new Vector2(0.5f, 0.5f), new Vector2(width, 520), Vector2.Zero);
+        panel.rectTransform.Set(new Vector2(0.5f, 0.655f), new Vector2(0.5f, 0.655f), new Vector2(0.5f, 0.5f), new Vector2(width, 520), Vector2.Zero);
         var picker = panel.gameObject.AddComponent<UIThemesIngameController>();
         picker.m_themeController = hud.m_themeController;
         var title = PopupKit.Title(panel.transform, HudTexts.THEMES, width - 2 * PopupKit.Padding - 2 * PopupKit.CloseButtonSize);

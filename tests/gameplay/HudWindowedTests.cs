@@ -152,4 +152,146 @@ public sealed class HudWindowedTests
             Assert.True(d > 25f, $"{Path.GetFileName(shots[i].path)} and {Path.GetFileName(shots[j].path)} look alike ({d:0})");
         }
     }
+
+    private static float Contrast(RL.Image image, Rect r)
+    {
+        float lo = 1f, hi = 0f;
+        for (int y = (int)r.y + 2; y < (int)r.yMax - 2; y += 2)
+        for (int x = (int)r.x + 2; x < (int)r.xMax - 2; x += 2)
+        {
+            float l = Luma(Pixel(image, x, y));
+            lo = MathF.Min(lo, l);
+            hi = MathF.Max(hi, l);
+        }
+        return hi - lo;
+    }
+
+    [WindowedFact]
+    public void Before_play_the_song_panel_and_its_buttons_read_well()
+    {
+        using var env = new HudFixture();
+        using var host = new RaylibHost("HUD", 540, 960);
+        env.Load(() => host.RunFrames(2));
+        env.Level(HudFixture.Mixed(60));
+        host.RunFrames(20);
+        var path = Path.Combine(WindowedEnvironment.OutputDir(), "hud-before-play.png");
+        Assert.True(host.SaveScreenshot(path), "screenshot not written");
+        var image = RL.Raylib.LoadImage(path);
+        try
+        {
+            foreach (var b in new[] { env.Hud.btnListen!, env.Hud.btnChangeThemes!, env.Hud.m_btnAdsHeart! })
+            {
+                var r = ((RectTransform)b.transform).GetScreenRect();
+                Assert.True(Contrast(image, r) > 0.4f, $"{b.name}: its label hardly shows");
+            }
+            var name = env.Hud.m_txtSongName_2!.rectTransform.GetScreenRect();
+            Assert.True(Contrast(image, name) > 0.5f, "the song's name hardly shows");
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowedFact]
+    public void The_in_game_theme_picker_shows_every_theme_with_the_current_one_marked()
+    {
+        using var env = new HudFixture();
+        env.Prefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, 4);
+        using var host = new RaylibHost("HUD", 540, 960);
+        env.Load(() => host.RunFrames(2));
+        env.Level(HudFixture.Mixed(60));
+        env.Hud.OnButtonChaneThemes();
+        host.RunFrames(10);
+        var path = Path.Combine(WindowedEnvironment.OutputDir(), "hud-theme-picker.png");
+        Assert.True(host.SaveScreenshot(path), "screenshot not written");
+        Assert.Equal(4, env.Parts.Picker.MarkedButton);
+        var image = RL.Raylib.LoadImage(path);
+        try
+        {
+            var icons = env.Parts.Picker.m_objsButtonChangeTheme.Select(b => Mean(image, (int)((RectTransform)b.transform).GetScreenRect().x + 4,
+                (int)((RectTransform)b.transform).GetScreenRect().center.Y, 20, 20)).ToList();
+            for (int i = 1; i < icons.Count; i++) Assert.True(Vector3.Distance(icons[i], icons[i - 1]) > 20f, $"icons {i - 1} and {i} look alike");
+            var mark = env.Parts.Picker.m_tranThemeSelected!.GetScreenRect();
+            var edge = Pixel(image, (int)mark.x + 3, (int)mark.center.Y);
+            Assert.True(edge.b > 180 && edge.g > 150, $"the mark is not cyan: {edge.r},{edge.g},{edge.b}");
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowedFact]
+    public void The_third_star_brings_the_completion_banner_over_the_field()
+    {
+        using var env = new HudFixture();
+        env.Prefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, 3);
+        using var host = new RaylibHost("HUD", 540, 960);
+        env.Load(() => host.RunFrames(2));
+        env.Level(HudFixture.Mixed(240), new ProgressSpeed { Speed = 12f, Percent = 0.52f });
+        env.Game.StartGame(-1f);
+        new GameObject("Player").AddComponent<ScriptedPlayer>().game = env.Game;
+        for (int s = 1; s <= 4; s++)
+        {
+            env.Game.currentNumStar = s;
+            env.Hud.ProcessShowStar(false);
+            host.RunFrames(s == 3 ? 10 : 40);
+        }
+        // the banner comes a second after the third star
+        for (int i = 0; i < 120 && !env.Hud.IsEndlessShowing; i++) host.RunFrames(1);
+        host.RunFrames(6);
+        var path = Path.Combine(WindowedEnvironment.OutputDir(), "hud-completion.png");
+        Assert.True(host.SaveScreenshot(path), "screenshot not written");
+        Assert.True(env.Hud.IsEndlessShowing);
+    }
+
+    [WindowedFact]
+    public void The_menu_theme_picker_over_the_current_themes_background()
+    {
+        using var env = new HudFixture();
+        env.Prefs.SetInt(PlayerPrefDefine.CURRENT_THEMES, 10);
+        using var host = new RaylibHost("Themes", 540, 960);
+        UIThemesSelected? picker = null;
+        ThemesManager? manager = null;
+        SceneManager.RegisterScene(1, "MenuHome", _ =>
+        {
+            new GameObject("Main Camera").AddComponent<Camera>();
+            manager = ThemesManager.Create();
+            manager.Initialize();
+            var canvas = UIFactory.CreateCanvas("Home");
+            var bg = UIFactory.CreateImage(canvas.transform, "Background", Color.white, null, manager.CurrentThemes!.BG);
+            bg.rectTransform.Stretch();
+            var fx = GameObject.Instantiate(manager.CurrentThemes.effectMenuHome!, canvas.transform);
+            var layer = UIFactory.CreateCanvas("Popups", 100);
+            var dim = UIFactory.CreateImage(layer.transform, "Dim", Style.Dim);
+            dim.rectTransform.Stretch();
+            picker = GameObject.Instantiate(UIThemesSelected.Template, layer.transform).GetComponent<UIThemesSelected>();
+            picker!.Setup(manager);
+        });
+        SceneManager.LoadScene(1);
+        host.RunFrames(30);
+        var path = Path.Combine(WindowedEnvironment.OutputDir(), "themes-menu-picker.png");
+        Assert.True(host.SaveScreenshot(path), "screenshot not written");
+        Assert.Equal(10, picker!.SelectedTheme!.index);
+
+        // every menu theme's background in one sheet, for the eye
+        SceneManager.RegisterScene(2, "Sheet", _ =>
+        {
+            new GameObject("Main Camera").AddComponent<Camera>();
+            var canvas = UIFactory.CreateCanvas("Sheet");
+            UIFactory.CreateImage(canvas.transform, "Back", Style.PopupPanel).rectTransform.Stretch();
+            for (int i = 0; i < ThemePalettes.Menu.Count; i++)
+            {
+                var theme = ThemeAssets.LoadMenuTheme(ThemePalettes.Menu[i].AssetName)!;
+                var img = UIFactory.CreateImage(canvas.transform, "Theme" + i, Color.white, new Vector2(250, 444), theme.BG);
+                img.rectTransform.anchoredPosition = new Vector2(-405 + (i % 4) * 270, 620 - (i / 4) * 600);
+                var label = UIFactory.CreateText(img.transform, "Name", ThemePalettes.Menu[i].DisplayName, 34, Color.white, TextAnchor.MiddleCenter, new Vector2(250, 60), Font.Bold);
+                label.rectTransform.anchoredPosition = new Vector2(0, -260);
+            }
+        });
+        SceneManager.LoadScene(2);
+        host.RunFrames(3);
+        Assert.True(host.SaveScreenshot(Path.Combine(WindowedEnvironment.OutputDir(), "themes-menu-backgrounds.png")), "sheet not written");
+    }
 }

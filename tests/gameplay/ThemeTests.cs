@@ -114,6 +114,27 @@ public sealed class InGameThemeTests : IDisposable
         Assert.True(firstEffect!.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_tapped_tile_spawns_its_themes_effects_from_the_pool(int themeIndex)
+    {
+        m_env.Prefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, themeIndex);
+        m_env.Headless();
+        m_env.Level(HudFixture.Normals(20));
+        m_env.Game.StartGame(-1f);
+        m_env.Host!.StepSeconds(0.1f);
+        var tile = m_env.Game.FirstClickableTile()!;
+        var p = tile.transform.position;
+        tile.OnPress(null, new Vector3(p.X, p.Y + 1f, 0f));
+        var theme = m_env.Themes.CurrentThemes!;
+        var pool = PoolManager.GetPool(ThemesInGameController.POOL_CATEGORY);
+        Assert.Equal(1, pool.CountSpawned(theme.EffectCompletedTouch!.Name));
+        if (theme.EffectTouchNoteNormal != null) Assert.Equal(1, pool.CountSpawned(theme.EffectTouchNoteNormal.Name));
+        if (theme.EffectMusicNotes != null) Assert.Equal(1, pool.CountSpawned(NoteSimple.EFFECT_MUSICNOTES));
+    }
+
     [Fact]
     public void Pooled_effects_keep_their_limits_and_go_back_by_themselves()
     {

@@ -14,7 +14,7 @@ namespace Kestrova.Lumaret;
 public sealed class ThemesInGameController : Behaviour, IInGameThemes
 {
     /// <summary>The object-pool category of the tiles and the themes' effects.</summary>
-    public const string POOL_CATEGORY = "NoteTiles";
+    public const string POOL_CATEGORY = LumaretGamePlay.TILE_POOL;
     public const float BACKGROUND_FADE_SECONDS = 2f;
     /// <summary>Draw order of the background pictures: behind the lanes and everything else.</summary>
     public const int ORDER_BACKGROUND = -130;

@@ -106,11 +106,15 @@ public sealed class UIThemesSelected : UIPopUp, IRecyclingListDelegate
     protected override void Awake()
     {
         base.Awake();
-        if (m_scroller != null)
-        {
-            m_scroller.Delegate = this;
-            m_scroller.scrollerSnapped = OnSnapped;
-        }
+        BecomeSource();
+    }
+
+    /// <summary>The picker feeds its row and hears its snaps (when it wakes, and again before a set-up that comes first).</summary>
+    private void BecomeSource()
+    {
+        if (m_scroller == null) return;
+        m_scroller.Delegate = this;
+        m_scroller.scrollerSnapped = OnSnapped;
     }
 
     /// <summary>Fills the picker from the manager's themes and moves the row, without animation, to the current theme.</summary>
@@ -123,6 +127,7 @@ public sealed class UIThemesSelected : UIPopUp, IRecyclingListDelegate
         int index = current == null ? 0 : Math.Max(0, m_themes.FindIndex(t => ThemesDataModel.SameTheme(t, current)));
         Select(current);
         if (m_scroller == null) return;
+        BecomeSource();
         m_scroller.ReloadData();
         m_scroller.JumpToDataIndex(index, 0.5f, 0.5f);
     }
