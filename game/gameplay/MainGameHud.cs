@@ -31,9 +31,6 @@ public static class MainGameHud
     public const float SCORE_TOP = 22f;
     public const float GRADE_FONT = 96f;
 
-    /// <summary>The scene builder of "MainGame" with its HUD and themes: the play scene, then <see cref="Attach"/>.</summary>
-    public static void Build(Scene scene) => Attach(MainGameScene.Create());
-
     /// <summary>Adds the in-game themes and the HUD to a built play scene and wires them to its gameplay.</summary>
     public static MainGameHudParts Attach(MainGameSceneParts scene)
     {
