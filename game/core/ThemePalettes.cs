@@ -43,7 +43,8 @@ public sealed record MenuThemePalette(
 
 /// <summary>
 /// One in-game theme's look: the play field's background gradient (five variations of it, one per
-/// background step), its accents, every tile's colours, the tap effect and the effects' particle shape.
+/// background step), its accents, every tile's colours, the tap effect, the effects' particle shape and the
+/// width of a long tile's fill (a lane is 2.7 wide).
 /// </summary>
 public sealed record InGameThemePalette(
     string AssetName,
@@ -63,7 +64,8 @@ public sealed record InGameThemePalette(
     Color BigEdge,
     EffectHit TapEffect,
     EffectShape Particle,
-    EffectShape Ambient);
+    EffectShape Ambient,
+    float SizeTailX = 2.7f);
 
 /// <summary>
 /// Every theme palette in one place. Eleven menu themes, by index (the default, index 0, is the look's
@@ -123,7 +125,7 @@ public static class ThemePalettes
             Color.Hex("#0A1626"), Color.Hex("#1C5E56"), Style.Green, Color.Hex("#9D7BFF"),
             Color.Hex("#0A1117"), Color.Hex("#1D3A36"), Style.Green,
             Style.Green, Color.Hex("#9D7BFF"), Color.Hex("#3DDC97"), Color.Hex("#B9F7D9"), Color.Hex("#08281E"), Color.Hex("#B9F7D9"),
-            EffectHit.MusicNote, EffectShape.MusicNote, EffectShape.Snowflake),
+            EffectHit.MusicNote, EffectShape.MusicNote, EffectShape.Snowflake, SizeTailX: 2.1f),
         // Blossom: violet to pink, hearts from each tap, petals drifting down.
         new("ThemesInGame_Sakura", "Sakura",
             Color.Hex("#3E1A47"), Color.Hex("#C8628F"), Color.Hex("#FF8FC7"), Style.Gold,

@@ -73,13 +73,15 @@ public sealed class InGameThemeTests : IDisposable
         Assert.Equal(4, ThemesInGameController.m_currentIndex);
     }
 
-    [Fact]
-    public void A_theme_reaches_every_tile_in_the_scene_pooled_ones_included()
+    [Theory]
+    [InlineData(2, 2.7f)]
+    [InlineData(3, 2.1f)]
+    public void A_theme_reaches_every_tile_in_the_scene_pooled_ones_included(int index, float fillWidth)
     {
         m_env.Headless();
         m_env.Level(HudFixture.Mixed(30));
         m_env.Host!.StepSeconds(0.1f);
-        m_env.Themes.ChangeThemes(2);
+        m_env.Themes.ChangeThemes(index);
         var theme = m_env.Themes.CurrentThemes!;
         var tiles = GameObject.FindObjectsOfType<NoteSimple>(includeInactive: true);
         Assert.Contains(tiles, t => !t.gameObject.activeInHierarchy);
@@ -91,7 +93,8 @@ public sealed class InGameThemeTests : IDisposable
         }
         Assert.Equal(theme.Palette.StartBottom, m_env.Scene.NoteStart.startFace!.colors.FaceBottom);
         Assert.Same(theme.Tiles, m_env.Game.CurrentTheme);
-        Assert.Equal(theme.SizeTailX, LumaretGamePlay.SIZE_TAIL_X);
+        Assert.Equal(fillWidth, theme.SizeTailX);
+        Assert.Equal(fillWidth, LumaretGamePlay.SIZE_TAIL_X);
     }
 
     [Fact]

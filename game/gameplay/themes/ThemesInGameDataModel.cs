@@ -43,6 +43,7 @@ public sealed class ThemesInGameDataModel
         ID = id;
         Palette = palette;
         Name = palette.AssetName;
+        SizeTailX = palette.SizeTailX > 0f ? palette.SizeTailX : DEFAULT_SIZE_TAIL_X;
         EffectNoteNormal = palette.TapEffect;
         EffectCompletedTouch = ThemeEffects.Sparkle(palette);
         EffectKeepNoteLong = ThemeEffects.HoldSparks(palette);
