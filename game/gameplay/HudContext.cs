@@ -10,8 +10,6 @@ namespace Kestrova.Lumaret;
 /// </summary>
 public static class HudContext
 {
-    public const string REWARDED_PLACEMENT_HEART = "ingame_heart";
-
     /// <summary>The play mode is a level challenge or the Christmas mode (no song bar, no stars shown).</summary>
     public static Func<bool> IsChallengeScoreMode = static () => GameManager.PlayMode == PlayMode.ChallengeScore;
 
@@ -49,8 +47,8 @@ public static class HudContext
     public static Action<string> PlaySound = static path => { if (SoundManager.HasInstance) SoundManager.Instance.PlaySound(path); };
 
     /// <summary>Shows a rewarded video; the action runs only when it was watched (no notice when there is none).</summary>
-    public static Action<Action, string> ViewRewardedVideo = static (onSuccess, placement) =>
-        AdsManager.Instance.ViewRewardedVideo(onSuccess, null, false, null, placement);
+    public static Action<Action> ViewRewardedVideo = static onSuccess =>
+        AdsManager.Instance.ViewRewardedVideo(onSuccess, null, false, null, null);
 
     /// <summary>Hides the banner (none is shown; kept for the layout's order of steps).</summary>
     public static Action HideBanner = static () => { if (AdsManager.HasInstance) AdsManager.Instance.HideBanner(); };
@@ -90,7 +88,7 @@ public static class HudContext
         StopSongAudio = static () => { if (SongUploader.HasInstance) SongUploader.Instance.Stop(); };
         PlayButtonSound = static () => { if (SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound(); };
         PlaySound = static path => { if (SoundManager.HasInstance) SoundManager.Instance.PlaySound(path); };
-        ViewRewardedVideo = static (onSuccess, placement) => AdsManager.Instance.ViewRewardedVideo(onSuccess, null, false, null, placement);
+        ViewRewardedVideo = static onSuccess => AdsManager.Instance.ViewRewardedVideo(onSuccess, null, false, null, null);
         HideBanner = static () => { if (AdsManager.HasInstance) AdsManager.Instance.HideBanner(); };
         LogEvent = static (name, id) =>
         {

@@ -485,7 +485,7 @@ public sealed class UIMainGameController : Behaviour, IGameHud
         {
             HudContext.LogEvent(TrackingEventName.VIEW_ADS_TO_HEART, null);
             OnHeartTake();
-        }, HudContext.REWARDED_PLACEMENT_HEART);
+        });
     }
 
     // ----- the score in the world -----

@@ -91,7 +91,7 @@ internal sealed class HudFixture : IDisposable
         HudContext.PlayButtonSound = () => ButtonSounds++;
         HudContext.LoadSceneNow = i => SceneLoads.Add($"now {i}");
         HudContext.LoadSceneThroughLoading = i => SceneLoads.Add($"loading {i}");
-        HudContext.ViewRewardedVideo = (success, _) => PendingRewardedVideos.Add(success);
+        HudContext.ViewRewardedVideo = success => PendingRewardedVideos.Add(success);
         HudContext.StopSongAudio = () => AudioStops++;
         HudContext.HideBanner = () => { };
         HudContext.IsFirstGameEver = () => false;
