@@ -28,7 +28,6 @@ public static class HudTexts
     public static string THEMES => Get("THEMES", "Themes");
     public static string APPLY => Get("APPLY", "Apply");
     public static string EXTRA_HEARTS => Get("EXTRA_HEARTS", "+2");
-    public static string TAP_TO_START => Get("TAP_TO_START", "Tap the first tile to start");
 
     /// <summary>"Best score: 1,205" (the localised term with the score); a term that cannot be formatted shows the score after it.</summary>
     public static string BestScore(int score)
