@@ -16,10 +16,11 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Registers the game's scenes and starts the first one, the splash screen with the start-up sequence.</summary>
+    /// <summary>Registers the game's scenes and popup templates and starts the first scene, the splash screen with the start-up sequence.</summary>
     public static void Boot()
     {
         GameScenes.RegisterAll();
+        RewardPopups.RegisterTemplates();
         SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
     }
 }

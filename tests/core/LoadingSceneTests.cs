@@ -31,8 +31,7 @@ public sealed class SceneSwitchTests : IDisposable
     }
 
     [Theory]
-    [InlineData(SceneIDs.MAIN_GAME)]
-    [InlineData(SceneIDs.MENU_HOME)]
+    [InlineData(SceneIDs.ONLINE_SCENE)]
     [InlineData(SceneIDs.EVENT_CHRISTMAS_GAME_RESULT)]
     public void A_placeholder_scene_shows_a_camera_and_its_name(int index)
     {
