@@ -129,6 +129,8 @@ public class AudioSyncTests
         Assert.Equal(1.5f * 1.1f * 1.1f, h.Sound.Pitch, 3);
         Assert.Contains(log.Presses, p => p.Big && p.Pitch >= 1.2f);
         Assert.Contains(log.Presses, p => p.Big && p.Pitch >= 1.5f);
+        // The HUD was told of the stars: the third one's completion banner showed, once.
+        Assert.Equal(1, GameObject.FindObjectOfType<UIMainGameController>()!.EndlessShownCount);
 
         var (worst, at) = log.AssertInTime(h.Host.DefaultDelta);
         m_output.WriteLine($"{(longBigTiles ? "lengthened big tiles: " : "")}{log.Presses.Count} presses over {passes} passes of {n} tiles; " +
