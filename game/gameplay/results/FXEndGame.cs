@@ -24,6 +24,8 @@ public sealed class FXEndGame : Behaviour
     public Image?[] starGray = new Image?[COUNT];
     /// <summary>Scene data: the three lit effects, hidden until they light.</summary>
     public GameObject?[] starFX = new GameObject?[COUNT];
+    /// <summary>Scene data: the colour an unlit picture fades in to (from the same colour at alpha 0).</summary>
+    public Color grayColor = Color.white;
     /// <summary>Scene data: seconds between two lit pictures.</summary>
     public float delay = 0.35f;
     /// <summary>The sound of each lit picture.</summary>
@@ -74,7 +76,7 @@ public sealed class FXEndGame : Behaviour
             if (At(starGray, i) is not { } img) continue;
             img.KillTweens();
             img.rectTransform.KillTweens();
-            img.color = new Color(1, 1, 1, 0);
+            img.color = grayColor.WithAlpha(0f);
             img.rectTransform.anchoredPosition = m_homes![i] - new Vector2(0, RISE_DISTANCE);
         }
         for (int i = 0; i < COUNT; i++)
@@ -82,7 +84,7 @@ public sealed class FXEndGame : Behaviour
             if (At(starGray, i) is { } img)
             {
                 img.rectTransform.TweenAnchorPosY(m_homes![i].Y, RISE_SECONDS).SetEase(Ease.InOutBack);
-                img.TweenFade(1f, RISE_SECONDS);
+                img.TweenColor(grayColor, RISE_SECONDS);
             }
             if (i < COUNT - 1) yield return new WaitForSeconds(RISE_STAGGER);
         }
@@ -110,7 +112,7 @@ public sealed class FXEndGame : Behaviour
         {
             if (At(starGray, i) is { } img)
             {
-                img.color = Color.white;
+                img.color = grayColor;
                 img.rectTransform.anchoredPosition = m_homes![i];
             }
             At(starFX, i)?.SetActive(i < currentEffect);

@@ -1,4 +1,3 @@
-using Kestrova.Platform.Tweening;
 using Kestrova.Platform.UI;
 
 namespace Kestrova.Lumaret;
@@ -65,6 +64,22 @@ public static class ResultLook
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.raycastTarget = false;
         return t;
+    }
+
+    /// <summary>The text as it fits one line <paramref name="maxWidth"/> wide in the label's font and size: whole, or cut with an ellipsis.</summary>
+    public static string Ellipsize(string? text, Text label, float maxWidth)
+    {
+        text ??= "";
+        if (maxWidth <= 0f || TextMetrics.Width(label.font, text, label.fontSize, label.characterSpacing) <= maxWidth) return text;
+        const string dots = "\u2026";
+        int lo = 0, hi = text.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (TextMetrics.Width(label.font, text[..mid].TrimEnd() + dots, label.fontSize, label.characterSpacing) <= maxWidth) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo == 0 ? dots : text[..lo].TrimEnd() + dots;
     }
 
     /// <summary>The look's button feedback: a light hover, a press that scales to 0.95 for 0.1 s, dimmed when disabled.</summary>
@@ -213,6 +228,15 @@ public static class ResultLook
         var tip = new Vector2(MathF.Cos(1.35f) * 0.36f, MathF.Sin(1.35f) * 0.36f);
         float head = Triangle(u, v, tip + new Vector2(0.2f, 0.13f), tip + new Vector2(-0.02f, -0.22f), tip + new Vector2(-0.18f, 0.12f));
         return MathF.Min(ring, head);
+    });
+
+    /// <summary>The outline of a heart: the favourite button while the song is not a favourite.</summary>
+    public static Sprite HeartOutlineIcon(int size = Icons.DefaultSize) => Shape("heart-outline", size, (u, v) =>
+    {
+        float d1 = MathF.Sqrt((u + 0.25f) * (u + 0.25f) + (v - 0.2f) * (v - 0.2f)) - 0.28f;
+        float d2 = MathF.Sqrt((u - 0.25f) * (u - 0.25f) + (v - 0.2f) * (v - 0.2f)) - 0.28f;
+        float tri = Triangle(u, v, new(-0.52f, 0.12f), new(0.52f, 0.12f), new(0f, -0.62f));
+        return MathF.Abs(MathF.Min(MathF.Min(d1, d2), tri)) - 0.05f;
     });
 
     /// <summary>A cut gem seen from the front: the diamond reward icon.</summary>
