@@ -1,0 +1,50 @@
+using Kestrova.Platform.UI;
+
+namespace Kestrova.Lumaret;
+
+/// <summary>
+/// The game's nine scenes and what builds each. <see cref="RegisterAll"/> hands them to the engine by
+/// build index. A scene whose screen is not built yet shows a placeholder (a camera and its name in the
+/// middle of the night gradient); its builder is replaced in <see cref="Builders"/> once the screen exists.
+/// </summary>
+public static class GameScenes
+{
+    /// <summary>The builder of each scene by build index; null stands for the placeholder.</summary>
+    private static readonly Action<Scene>?[] Builders =
+    {
+        null,                                        // 0 SplashScreen
+        null,                                        // 1 MenuHome
+        null,                                        // 2 MainGame
+        null,                                        // 3 ResultGame
+        null,                                        // 4 OnlineScene
+        null,                                        // 5 ResultGameOnline
+        scene => LoadingSceneView.Build(scene),      // 6 LoadingScene
+        null,                                        // 7 MiniGame_Trundle
+        null,                                        // 8 EventChristmasGameResult
+    };
+
+    /// <summary>Registers every scene with the engine under its build index and name.</summary>
+    public static void RegisterAll()
+    {
+        for (int i = 0; i < SceneIDs.SCENE_NAME.Count; i++)
+        {
+            var name = SceneIDs.SCENE_NAME[i];
+            SceneManager.RegisterScene(i, name, Builders[i] ?? (scene => BuildPlaceholder(scene, name)));
+        }
+    }
+
+    /// <summary>Whether a scene still shows the placeholder.</summary>
+    public static bool IsPlaceholder(int sceneIndex) =>
+        sceneIndex >= 0 && sceneIndex < Builders.Length && Builders[sceneIndex] == null;
+
+    /// <summary>A camera and the scene's name, centred on the night gradient.</summary>
+    public static void BuildPlaceholder(Scene scene, string title)
+    {
+        var camGo = new GameObject("Main Camera");
+        camGo.AddComponent<Camera>().backgroundColor = Style.BackgroundBottom;
+        var canvas = UIKit.NewCanvas("PlaceholderCanvas", 0);
+        var background = UIKit.NewStretched("Background", canvas.transform);
+        UIKit.AddImage(background, SpriteFactory.VerticalGradient(Style.BackgroundTop, Style.BackgroundBottom), Color.white);
+        UIKit.NewText("Title", canvas.transform, title, Style.FontTitle, Style.TitleFont, Style.TextPrimary, new Vector2(1000, 120));
+    }
+}

@@ -1,0 +1,190 @@
+using Kestrova.Platform.UI;
+
+namespace Kestrova.Lumaret;
+
+/// <summary>
+/// Small builders for screens made in code: canvases on the 1080 x 1920 reference, rectangles, images,
+/// texts and the look's pill buttons. Every size is in canvas units.
+/// </summary>
+public static class UIKit
+{
+    /// <summary>A root canvas scaled from the reference resolution (width and height weighed equally).</summary>
+    public static Canvas NewCanvas(string name, int sortingOrder, Transform? parent = null)
+    {
+        var go = new GameObject(name, new RectTransform());
+        if (parent != null) go.transform.SetParent(parent, false);
+        var scaler = go.AddComponent<CanvasScaler>();
+        scaler.referenceResolution = new Vector2(1080, 1920);
+        scaler.matchWidthOrHeight = 0.5f;
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    /// <summary>An empty rectangle under a parent, centred, of the given size.</summary>
+    public static RectTransform NewRect(string name, Transform parent, Vector2 size, Vector2 anchoredPosition = default)
+    {
+        var go = new GameObject(name, new RectTransform());
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.sizeDelta = size;
+        rt.anchoredPosition = anchoredPosition;
+        return rt;
+    }
+
+    /// <summary>A rectangle that fills its parent.</summary>
+    public static RectTransform NewStretched(string name, Transform parent)
+    {
+        var rt = NewRect(name, parent, Vector2.Zero);
+        rt.Stretch();
+        return rt;
+    }
+
+    public static Image AddImage(RectTransform rt, Sprite? sprite, Color color, bool raycastTarget = false)
+    {
+        var img = rt.gameObject.AddComponent<Image>();
+        img.sprite = sprite;
+        img.color = color;
+        img.raycastTarget = raycastTarget;
+        if (sprite != null && sprite.hasBorder) img.type = ImageType.Sliced;
+        return img;
+    }
+
+    public static Text AddText(RectTransform rt, string text, float size, Font font, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = rt.gameObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.font = font;
+        t.color = color;
+        t.alignment = alignment;
+        return t;
+    }
+
+    /// <summary>A line of text centred in a new rectangle.</summary>
+    public static Text NewText(string name, Transform parent, string text, float size, Font font, Color color,
+        Vector2 boxSize, Vector2 anchoredPosition = default)
+    {
+        var rt = NewRect(name, parent, boxSize, anchoredPosition);
+        var t = AddText(rt, text, size, font, color);
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.verticalOverflow = VerticalWrapMode.Overflow;
+        return t;
+    }
+
+    /// <summary>
+    /// A pill button: primary ones are the cyan-to-magenta accent gradient, secondary ones white at 14 %;
+    /// the label is white bold. Hover brightens, a press scales down and a click plays the button sound,
+    /// as every button of the game does.
+    /// </summary>
+    public static Button NewPillButton(string name, Transform parent, string label, Vector2 size, Vector2 anchoredPosition,
+        bool primary, Action onClick)
+    {
+        var rt = NewRect(name, parent, size, anchoredPosition);
+        var img = primary
+            ? AddImage(rt, GradientPill((int)size.X, (int)size.Y), Color.white, raycastTarget: true)
+            : AddImage(rt, SpriteFactory.RoundedRect((int)(size.Y / 2f)), Style.SecondaryButton, raycastTarget: true);
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = img;
+        button.hoverBrighten = Style.HoverBrighten;
+        button.pressedScale = Style.ButtonPressScale;
+        button.pressDuration = Style.ButtonFeedbackSeconds;
+        button.disabledAlpha = Style.DisabledAlpha;
+        button.onClick.AddListener(() =>
+        {
+            if (SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound();
+            onClick();
+        });
+        var text = NewText("Label", rt, label, Style.FontBody, Style.TitleFont, Style.TextPrimary, size);
+        text.raycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A pill of the given pixel size filled with the accent gradient (cyan on the left, magenta on the right).</summary>
+    public static Sprite GradientPill(int width, int height)
+    {
+        width = Math.Max(2, width);
+        height = Math.Max(2, height);
+        float r = height / 2f;
+        return SpriteFactory.FromColors($"pill:{width}x{height}", width, height, (x, y) =>
+        {
+            float cx = Math.Clamp(x, r, width - r);
+            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
+            float a = Mathf.Clamp01(r - d + 0.5f);
+            var c = Color.Lerp(Style.Cyan, Style.Magenta, x / width);
+            c.a = a;
+            return c;
+        });
+    }
+
+    /// <summary>
+    /// A spinner ring of the given pixel diameter: a bright head fading to nothing along three quarters of
+    /// the circle, so its turning reads at a glance.
+    /// </summary>
+    public static Sprite SpinnerRing(int diameter, float thickness)
+    {
+        float rad = diameter / 2f;
+        return SpriteFactory.FromCoverage($"spinner:{diameter}:{thickness}", diameter, diameter, (x, y) =>
+        {
+            float dx = x - rad, dy = rad - y;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float ring = MathF.Min(Mathf.Clamp01(rad - d + 0.5f), Mathf.Clamp01(d - (rad - thickness) + 0.5f));
+            // Angle measured clockwise from the top; the head sits at the top and the tail trails behind it.
+            float angle = MathF.Atan2(dx, dy);
+            if (angle < 0) angle += MathF.PI * 2f;
+            float t = angle / (MathF.PI * 2f);
+            float tail = t < 0.2f ? 0f : (t - 0.2f) / 0.8f;
+            return ring * MathF.Pow(tail, 1.4f);
+        });
+    }
+
+    /// <summary>
+    /// A record seen from above, of the given pixel diameter: near-black vinyl with fine grooves and a
+    /// soft sheen, a label in the accent gradient with a light mark (so its turning shows), and the hole.
+    /// </summary>
+    public static Sprite Vinyl(int diameter)
+    {
+        float rad = diameter / 2f;
+        var vinyl = Style.TileFace;
+        return SpriteFactory.FromColors($"vinyl:{diameter}", diameter, diameter, (x, y) =>
+        {
+            float dx = x - rad, dy = rad - y;
+            float d = MathF.Sqrt(dx * dx + dy * dy);
+            float r = d / rad;
+            float edge = Mathf.Clamp01(rad - d + 0.5f);
+            float hole = Mathf.Clamp01(d - rad * 0.06f + 0.5f);
+            Color c;
+            if (r < 0.40f)
+            {
+                // The label: the accent gradient across it, a thin light ring near its rim and a mark.
+                float t = Mathf.Clamp01((dx + dy) / (rad * 0.8f) * 0.5f + 0.5f);
+                c = Color.Lerp(Style.Magenta, Style.Cyan, t);
+                float rim = 1f - Mathf.Clamp01(MathF.Abs(r - 0.34f) * rad * 0.5f);
+                c = Style.Lighten(c, 0.35f * rim);
+                float angle = MathF.Atan2(dy, dx);
+                if (r > 0.14f && r < 0.28f && MathF.Abs(angle - 1.1f) < 0.28f) c = Style.Lighten(c, 0.55f);
+                float blend = Mathf.Clamp01((0.40f - r) * rad + 0.5f);
+                c = Color.Lerp(vinyl, c, blend);
+            }
+            else
+            {
+                // Grooves and a sheen that catches the light on two opposite sides.
+                float groove = 0.5f + 0.5f * MathF.Sin(d * 0.9f);
+                float angle = MathF.Atan2(dy, dx);
+                float sheen = MathF.Pow(MathF.Abs(MathF.Cos(angle - 0.8f)), 6f) * 0.16f;
+                c = Style.Lighten(vinyl, 0.05f + 0.04f * groove + sheen);
+            }
+            c.a = edge * hole;
+            return c;
+        });
+    }
+}
+
+/// <summary>Turns its object about the axis facing the viewer at a steady rate.</summary>
+public sealed class Spin : Behaviour
+{
+    /// <summary>Degrees per second; negative turns clockwise.</summary>
+    public float degreesPerSecond = -60f;
+
+    protected override void Update() => transform.localRotationZ += degreesPerSecond * Time.deltaTime;
+}
