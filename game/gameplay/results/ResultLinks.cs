@@ -89,23 +89,21 @@ public static class ResultLinks
         Reset();
     }
 
-    private static readonly StoreDataModel s_standaloneStore = new();
-
     /// <summary>Points every entry at the game's own services.</summary>
     public static void Reset()
     {
         ReadGame = static () => default;
 
-        CurrentSong = static () => CatalogueContext.CurrentSong;
-        IsSongUploadMode = static () => CatalogueContext.IsSongUploadMode();
+        CurrentSong = static () => GameManager.Instance.CurrentSong;
+        IsSongUploadMode = static () => GameManager.PlayMode == PlayMode.SongUpload;
         UploadedSongName = static () => null;
-        Store = static () => s_standaloneStore;
-        PlaySong = static song => CatalogueContext.CurrentSong = song;
-        LoadScene = static index => SceneManager.LoadScene(index);
-        CurrentScene = static () => SceneManager.activeScene?.buildIndex ?? -1;
-        AddButtonBackAction = static _ => { };
-        LevelsReached = static () => s_levelsReached;
-        LevelRow = static level => ProfileManager.Context.GetConfigUserByLevel(level);
+        Store = static () => GameManager.Instance.StoreData;
+        PlaySong = static song => GameManager.Instance.PlaySong(song);
+        LoadScene = static index => SceneHelper.Instance.LoadScene(index, null, false);
+        CurrentScene = static () => SceneHelper.Instance.CurrentScene;
+        AddButtonBackAction = static action => GameManager.Instance.AddButtonBackAction(action);
+        LevelsReached = static () => GameManager.Instance.ListLevelUp;
+        LevelRow = static level => GameManager.Instance.GetConfigUserByLevel(level);
         SetHomeTab = static _ => { };
 
         Notify = static (_, _) => { };
@@ -123,6 +121,4 @@ public static class ResultLinks
 
     /// <summary>The top band kept clear for the top bar when none is given.</summary>
     public const float DEFAULT_TOP_BAR_HEIGHT = 196f;
-
-    private static readonly List<int> s_levelsReached = new();
 }
