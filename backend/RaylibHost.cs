@@ -15,9 +15,6 @@ namespace Kestrova.Platform.RaylibBackend;
 public sealed class RaylibHost : IDisposable
 {
     private static RaylibHost? s_open;
-    // The native window outlives its host: closing and reopening a GL window many times in one
-    // process (as the windowed tests do) is fragile in some GL drivers, so a new host reuses it.
-    private static bool s_windowMade;
 
     private readonly RaylibGraphics m_graphics;
     private readonly RaylibInput m_input;
@@ -45,21 +42,9 @@ public sealed class RaylibHost : IDisposable
         if (s_open != null) throw new InvalidOperationException("A window is already open; dispose it first");
         Runtime.Reset(width, height);
         Rl.SetTraceLogLevel(RL.TraceLogLevel.Error);
-        if (!s_windowMade)
-        {
-            Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
-            Rl.InitWindow(width, height, title);
-            if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display?)");
-            s_windowMade = true;
-        }
-        else
-        {
-            Rl.ClearWindowState(RL.ConfigFlags.HiddenWindow);
-            Rl.SetWindowTitle(title);
-            Rl.SetWindowSize(width, height);
-            // Let the window manager settle the new size before the first frame reads it.
-            for (int i = 0; i < 2; i++) { Rl.BeginDrawing(); Rl.EndDrawing(); }
-        }
+        Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        Rl.InitWindow(width, height, title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display?)");
         s_open = this;
         Rl.SetExitKey(RL.KeyboardKey.Null);
         Rl.SetWindowMinSize(180, 320);
@@ -215,10 +200,7 @@ public sealed class RaylibHost : IDisposable
         catch (Exception e) { Log.Exception(e, "closing services"); }
         m_graphics.Dispose();
         m_input.Dispose();
-        // The window is hidden, not closed: the process keeps it for the next host (or ends with it).
-        Rl.SetWindowState(RL.ConfigFlags.HiddenWindow);
-        Rl.BeginDrawing();
-        Rl.EndDrawing();
+        Rl.CloseWindow();
         Application.hasWindow = false;
         if (s_open == this) s_open = null;
     }
