@@ -28,14 +28,40 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
 fi
 trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
 
-log=test-output/dotnet-test.log
-set +e
-dotnet test tests/Tests.csproj -c Release "$@" 2>&1 | tee "$log"
-rc=${PIPESTATUS[0]}
-set -e
+# Windowed tests (classes named *Windowed*) run in a process of their own: they open real GL windows
+# one after another, and a driver fault there must not take the headless results with it. A run
+# whose test host died is tried once more.
+count() { grep -Eo "$1: +[0-9]+" "$2" | tail -n1 | grep -Eo '[0-9]+' || echo 0; }
+run() {   # run LOG ARGS...
+  local log=$1; shift
+  set +e
+  dotnet test tests/Tests.csproj -c Release "$@" 2>&1 | tee "$log"
+  local rc=${PIPESTATUS[0]}
+  set -e
+  return "$rc"
+}
+logs=()
+rc=0
+if [ $# -gt 0 ]; then
+  run test-output/dotnet-test.log "$@" || rc=$?
+  logs+=(test-output/dotnet-test.log)
+else
+  run test-output/headless.log --filter "FullyQualifiedName!~Windowed" || rc=$?
+  logs+=(test-output/headless.log)
+  wrc=0
+  run test-output/windowed.log --no-build --filter "FullyQualifiedName~Windowed" || wrc=$?
+  if [ "$wrc" != 0 ] && grep -q "Test host process crashed" test-output/windowed.log; then
+    echo "The windowed test host crashed; running the windowed tests once more."
+    wrc=0
+    run test-output/windowed.log --no-build --filter "FullyQualifiedName~Windowed" || wrc=$?
+  fi
+  logs+=(test-output/windowed.log)
+  [ "$wrc" = 0 ] || rc=$wrc
+fi
+passed=0; failed=0; skipped=0
+for l in "${logs[@]}"; do
+  passed=$((passed + $(count Passed "$l"))); failed=$((failed + $(count Failed "$l"))); skipped=$((skipped + $(count Skipped "$l")))
+done
 # One plain closing line with the counts, whatever the runner printed above it.
-passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | tail -n1 | grep -Eo '[0-9]+' || echo 0)
-failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | tail -n1 | grep -Eo '[0-9]+' || echo 0)
-skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | tail -n1 | grep -Eo '[0-9]+' || echo 0)
-echo "${passed:-0} passed, ${failed:-0} failed, ${skipped:-0} skipped"
+echo "$passed passed, $failed failed, $skipped skipped"
 exit "$rc"
