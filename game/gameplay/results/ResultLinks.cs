@@ -106,7 +106,7 @@ public static class ResultLinks
         LevelRow = static level => GameManager.Instance.GetConfigUserByLevel(level);
         SetHomeTab = static _ => { };
 
-        Notify = static (_, _) => { };
+        Notify = static (title, message) => AdsUi.ShowNotification(title, message);
         ShowSongLeaderboard = static _ => { };
         ShowLevelUp = static () => { };
         ViewRewardedVideo = static (success, failure, notice, noAds, placement) =>
