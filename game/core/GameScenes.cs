@@ -14,7 +14,7 @@ public static class GameScenes
     {
         null,                                        // 0 SplashScreen
         null,                                        // 1 MenuHome
-        null,                                        // 2 MainGame
+        scene => MainGameScene.Build(scene),         // 2 MainGame
         null,                                        // 3 ResultGame
         null,                                        // 4 OnlineScene
         null,                                        // 5 ResultGameOnline
