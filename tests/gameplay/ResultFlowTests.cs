@@ -29,14 +29,70 @@ public sealed class ResultFlowTests : IDisposable
         m_hub.Dispose();
     }
 
-    private bool StepUntilScene(int index) =>
-        m_hub.Host.StepUntil(() => SceneManager.activeScene?.buildIndex == index && SceneManager.sceneBeingLoaded < 0, maxSeconds: 20f);
+    /// <summary>Steps until a scene is shown and has run its first frame.</summary>
+    private bool StepUntilScene(int index)
+    {
+        if (!m_hub.Host.StepUntil(() => SceneManager.activeScene?.buildIndex == index && SceneManager.sceneBeingLoaded < 0, maxSeconds: 20f)) return false;
+        m_hub.Host.Step();
+        return true;
+    }
 
     private static UserDataModel StoredProfile()
     {
         Assert.True(SaveStore.Current.LoadText(GameDataFilePath.USER_DATA, out var text, GameManager.SaveStoreSettings));
         Assert.True(JsonUtil.TryFromJson<UserDataModel>(text, out var profile));
         return profile;
+    }
+
+    [Fact]
+    public void A_played_game_that_ends_leads_to_the_result_and_Home_at_once_keeps_everything()
+    {
+        MainGameSceneParts? game = null;
+        SceneManager.RegisterScene(SceneIDs.MAIN_GAME, SceneIDs.NameOf(SceneIDs.MAIN_GAME), _ => game = MainGameScene.Create(loadLevelOnStart: false));
+        var song = GameManager.Instance.StoreData.ListSongServers[0];
+        GameManager.Instance.CurrentSong = song;
+        GameManager.PlayMode = PlayMode.Normal;
+        bool over = false;
+        Action<object?> onGameOver = _ => over = true;
+        EventDispatcher.Instance.RegisterListener(EventID.OnGameOver, onGameOver);
+        try
+        {
+            SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, null, true);
+            Assert.True(StepUntilScene(SceneIDs.MAIN_GAME));
+            Assert.NotNull(game);
+            game!.GamePlay.SongAudio = new RecordingSongAudio();
+            game.GamePlay.SetLevel(BotPlayTests.PackagedTiles("paper_lantern_parade", out float spt), spt);
+            game.GamePlay.PrepareNewGame();
+
+            // The bot plays a while, then lets the tiles go by until the hearts are gone.
+            var bot = new PlayBot(m_hub.Host, game.GamePlay);
+            bot.TapStart();
+            for (int frame = 0; LumaretGamePlay.NumTileConsumed < 12 && frame < 60 * 60; frame++) bot.Step();
+            Assert.True(LumaretGamePlay.NumTileConsumed >= 12, $"stage {game.GamePlay.CurrentGameStage}, tiles {LumaretGamePlay.NumTileConsumed}");
+            Assert.True(m_hub.Host.StepUntil(() => over, maxSeconds: 30f));
+            int score = CounterGame.GetValue(KeyCounter.Score);
+            int tiles = LumaretGamePlay.NumTileConsumed;
+            Assert.True(score > 0 && tiles >= 12, $"score {score}, tiles {tiles}");
+
+            // The player declines the continue: the play scene ends the game on the result screen.
+            SceneHelper.Instance.LoadScene(SceneIDs.RESULT_GAME, null, false);
+            Assert.True(StepUntilScene(SceneIDs.RESULT_GAME));
+            var result = GameObject.FindObjectOfType<GameResultController>()!;
+            Assert.Equal((score, tiles), (result.GameData.Score, result.GameData.Tiles));
+            result.OnButtonHome();
+            Assert.True(StepUntilScene(SceneIDs.MENU_HOME));
+
+            var stored = StoredProfile();
+            var row = Assert.Single(stored.ListHightScore);
+            Assert.Equal((song.ID, score), (row.SongID, row.HighestScore));
+            Assert.Equal(ResultRules.CoinForTiles(tiles), stored.Coin);
+            int exp = ResultRules.ExpForTiles(tiles);
+            Assert.Equal(exp >= 100 ? (2, exp - 100) : (1, exp), (stored.Level, stored.CurrentEXP));
+        }
+        finally
+        {
+            EventDispatcher.Instance.RemoveListener(EventID.OnGameOver, onGameOver);
+        }
     }
 
     [Fact]

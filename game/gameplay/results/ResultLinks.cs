@@ -92,7 +92,11 @@ public static class ResultLinks
     /// <summary>Points every entry at the game's own services.</summary>
     public static void Reset()
     {
-        ReadGame = static () => default;
+        ReadGame = static () => new GameResultData(
+            CounterGame.GetValue(KeyCounter.Score),
+            CounterGame.GetValue(KeyCounter.Star),
+            CounterGame.GetValue(KeyCounter.Crown),
+            LumaretGamePlay.NumTileConsumed);
 
         CurrentSong = static () => GameManager.Instance.CurrentSong;
         IsSongUploadMode = static () => GameManager.PlayMode == PlayMode.SongUpload;
