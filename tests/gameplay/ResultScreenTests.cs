@@ -207,7 +207,7 @@ public sealed class ResultScreenTests
         c.OnButtonNextSong();
         env.Host.StepSeconds(0.2f);
 
-        Assert.Equal(new[] { GameResultController.ADS_PLACEMENT_NEXT }, env.AdPlacements);
+        Assert.Single(env.AdPlacements);
         Assert.Equal(watched ? new[] { env.Songs[3] } : Array.Empty<SongDataModel>(), env.Played);
         Assert.Equal(watched, env.Events.Contains((TrackingEventName.VIEW_ADS_TO_UNLOCK_NEXT_SONG, "Ladder Five")));
         Assert.Empty(env.Notices);

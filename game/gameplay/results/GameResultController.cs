@@ -38,7 +38,6 @@ public sealed class GameResultController : Behaviour
     /// <summary>Seconds after the rewards start flying before the level-up popup opens.</summary>
     public const float LEVEL_UP_AFTER_FLY = 1.1f;
     public const float SCORE_COUNT_SECONDS = 0.8f;
-    public const string ADS_PLACEMENT_NEXT = "unlock_next_song_result";
 
     // Analytics values of the first action after the very first game.
     public const string FIRST_ACTION_HOME = "return_home";
@@ -490,7 +489,7 @@ public sealed class GameResultController : Behaviour
             ProfileManager.Instance.UnlockSong(next);
             LogFirstAction(FIRST_ACTION_NEXT);
             PlaySong(next);
-        }, null, true, null, ADS_PLACEMENT_NEXT);
+        }, null, true, null, null);
     }
 
     public void OnButtonFavorite()

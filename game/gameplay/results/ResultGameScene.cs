@@ -9,6 +9,7 @@ public sealed class ResultGameSceneParts
     public Canvas Canvas = null!;
     public GameResultController Controller = null!;
     public TextureStoreController Discs = null!;
+    public UIPopUpManager PopUps = null!;
 }
 
 /// <summary>
@@ -72,6 +73,8 @@ public static class ResultGameScene
         // ----- the top bar over everything of the screen -----
         var barSlot = UIFactory.CreateStretched(root, "TopBarSlot");
         c.m_userDisplay = ResultLinks.CreateTopBar(barSlot);
+
+        parts.PopUps = UIPopUpManager.Create();
 
         controllerGo.SetActive(true);
         return parts;

@@ -49,7 +49,7 @@ public static class ResultLinks
     public static Action<Action> AddButtonBackAction = null!;
     /// <summary>The levels reached and not yet paid by the level-up popup (the hub's list, changed in place).</summary>
     public static Func<List<int>> LevelsReached = null!;
-    /// <summary>The level-table row of a level.</summary>
+    /// <summary>The level-table row of a level (the table the profile counts levels with).</summary>
     public static Func<int, ConfigUserLevelItem> LevelRow = null!;
     /// <summary>The home scene's starting tab (its online tab is 3).</summary>
     public static Action<int> SetHomeTab = null!;
@@ -107,12 +107,16 @@ public static class ResultLinks
         CurrentScene = static () => SceneHelper.Instance.CurrentScene;
         AddButtonBackAction = static action => GameManager.Instance.AddButtonBackAction(action);
         LevelsReached = static () => GameManager.Instance.ListLevelUp;
-        LevelRow = static level => GameManager.Instance.GetConfigUserByLevel(level);
+        LevelRow = static level => ProfileManager.Context.GetConfigUserByLevel(level);
         SetHomeTab = static _ => { };
 
-        Notify = static (title, message) => AdsUi.ShowNotification(title, message);
-        ShowSongLeaderboard = static _ => { };
-        ShowLevelUp = static () => { };
+        Notify = static (title, message) => UIPopUpManager.Instance.CreateNotificationPopUp(title, message);
+        ShowSongLeaderboard = static _ =>
+        {
+            if (Resources.LoadPrefab(GameDataFilePath.POPUP_LEADERBOARD_SONG) != null)
+                UIPopUpManager.Instance.CreatePopUp(GameDataFilePath.POPUP_LEADERBOARD_SONG, PopUpAppearType.None, Style.PopupSeconds);
+        };
+        ShowLevelUp = static () => UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.ScaleSmallToBig, Style.PopupSeconds);
         ViewRewardedVideo = static (success, failure, notice, noAds, placement) =>
             AdsManager.Instance.ViewRewardedVideo(success, failure, notice, noAds, placement);
         LogEvent = static (name, value) => TrackingManager.Instance.LogEvent(name, value);

@@ -12,8 +12,6 @@ public sealed class UIResultSongItem : Behaviour
 {
     /// <summary>Degrees a second the disc turns while the preview plays.</summary>
     public const float DISC_TURN_SPEED = -30f;
-    /// <summary>Placement name of the rewarded video that plays a locked song.</summary>
-    public const string ADS_PLACEMENT = "unlock_song_result";
     /// <summary>Analytics value of the first action after the first game when it is this row's Play.</summary>
     public const string FIRST_ACTION_PLAY = "play_song_ads_result";
 
@@ -152,7 +150,7 @@ public sealed class UIResultSongItem : Behaviour
             ResultLinks.LogEvent(TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT, song.Name);
             OnButtonPlay();
             ProfileManager.Instance.UnlockSong(song);
-        }, null, true, null, ADS_PLACEMENT);
+        }, null, true, null, null);
     }
 
     // ----- the row's template -----
