@@ -52,4 +52,34 @@ public sealed class ResultWindowedTests
             RL.Raylib.UnloadImage(image);
         }
     }
+
+    [WindowedFact]
+    public void The_level_up_popup_over_the_result_screen()
+    {
+        using var env = new ResultFixture { Game = new GameResultData(240, 2, 0, 40) };
+        env.Context.Rows.Add(new ConfigUserLevelItem { level = 5, ExpNeedtoNextLevel = 100, RewardCoin = 150 });
+        env.Context.Rows.Add(new ConfigUserLevelItem { level = 6, ExpNeedtoNextLevel = 100, RewardCoin = 175 });
+        using var host = new RaylibHost("Level up", 540, 960);
+        var parts = env.Open();
+        ProfileManager.Instance.Level = 6;
+        env.LevelsReached.AddRange(new[] { 5, 6 });
+        var popup = parts.PopUps.CreatePopUp<UIPopUpLevelUp>(UIPopUpLevelUp.Template, PopUpAppearType.ScaleSmallToBig)!;
+        host.RunFrames(60);
+        var path = Path.Combine(WindowedEnvironment.OutputDir(), "level-up.png");
+        Assert.True(host.SaveScreenshot(path), "screenshot not written");
+        Assert.Equal(2, popup.SongRows.Count);
+
+        var image = RL.Raylib.LoadImage(path);
+        try
+        {
+            // The collect button is a primary pill: cyan at its left end.
+            var b = ((RectTransform)popup.m_btnReceive!.transform).GetScreenRect();
+            var fill = Pixel(image, (int)(b.x + b.height * 0.6f), (int)b.center.Y);
+            Assert.True(fill.g > 150 && fill.b > 180 && fill.r < 150, $"collect button {fill.r},{fill.g},{fill.b}");
+        }
+        finally
+        {
+            RL.Raylib.UnloadImage(image);
+        }
+    }
 }

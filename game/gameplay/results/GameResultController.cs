@@ -231,6 +231,7 @@ public sealed class GameResultController : Behaviour
     {
         m_expAdded = ResultRules.ExpForTiles(GameData.Tiles);
         m_coinAdded = ResultRules.CoinForTiles(GameData.Tiles);
+        if (m_expAdded > 0 || m_coinAdded > 0) m_userDisplay?.BeginRewards();
         var profile = ProfileManager.Instance;
         var levels = profile.AddExpForUser(m_expAdded);
         LevelsGained = levels;

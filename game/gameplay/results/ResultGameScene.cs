@@ -20,7 +20,7 @@ public sealed class ResultGameSceneParts
 /// </summary>
 public static class ResultGameScene
 {
-    public const float HEADER_HEIGHT = 1010f;
+    public const float HEADER_HEIGHT = 1050f;
     public const float BUTTON_ROW_Y = 150f;
     public const float BOTTOM_FADE_HEIGHT = 340f;
     public const float STAR_SIZE = 176f, STAR_SIZE_MIDDLE = 204f;
@@ -102,17 +102,17 @@ public static class ResultGameScene
         c.m_crownFX.gameObject.SetActive(false);
 
         // Score, the best-score line and the song's ranking.
-        c.m_txtScore = ResultLook.Place(content, "Score", top, new Vector2(760, 150), new Vector2(0, -826)).gameObject.AddComponent<TabularText>();
+        c.m_txtScore = ResultLook.Place(content, "Score", top, new Vector2(760, 150), new Vector2(0, -842)).gameObject.AddComponent<TabularText>();
         c.m_txtScore.fontSize = Style.FontScore;
         c.m_txtScore.color = Style.TextPrimary;
         c.m_txtScore.text = "0";
-        var badge = ResultLook.Image(content, "NewBest", SpriteFactory.RoundedRect(38), Style.Magenta.WithAlpha(0.18f), new Vector2(470, 76), new Vector2(0, -938), top);
+        var badge = ResultLook.Image(content, "NewBest", SpriteFactory.RoundedRect(38), Style.Magenta.WithAlpha(0.18f), new Vector2(470, 76), new Vector2(0, -950), top);
         ResultLook.Image(badge.transform, "Outline", ResultLook.RoundedOutline(38, 3f), Style.Magenta.WithAlpha(0.7f), new Vector2(470, 76), Vector2.Zero).rectTransform.Stretch();
         badge.gameObject.SetActive(false);
         c.m_objNewBest = badge.gameObject;
-        c.m_txtBestScore = ResultLook.Label(content, "BestScore", "", Style.FontSmall + 4, Style.TextSecondary, new Vector2(800, 60), new Vector2(0, -938), anchor: top);
+        c.m_txtBestScore = ResultLook.Label(content, "BestScore", "", Style.FontSmall + 4, Style.TextSecondary, new Vector2(800, 60), new Vector2(0, -950), anchor: top);
         var ranking = ResultLook.RoundIconButton(content, "Ranking", Icons.Trophy(), Style.SecondaryButton, Style.Gold, 104f, 0.52f);
-        ((RectTransform)ranking.transform).Set(top, top, new Vector2(0.5f, 0.5f), new Vector2(104, 104), new Vector2(410, -826));
+        ((RectTransform)ranking.transform).Set(top, top, new Vector2(0.5f, 0.5f), new Vector2(104, 104), new Vector2(410, -842));
         c.m_btnLeaderboardSong = ranking;
 
         // The rewards of the game: experience at the left, coins at the right of the disc.

@@ -8,6 +8,9 @@ namespace Kestrova.Lumaret;
 /// </summary>
 public interface IResultRewardDisplay
 {
+    /// <summary>The rewards are about to enter the profile: keep showing the amounts as they were until the effects land.</summary>
+    void BeginRewards();
+
     /// <summary>The experience icon flies from <paramref name="worldFrom"/> to the level.</summary>
     void AnimationExpAdd(int expAdded, Vector3 worldFrom);
 
