@@ -43,7 +43,7 @@ public sealed class LevelUpPopupTests
         Assert.Empty(env.LevelsReached);
         Assert.Equal(new[] { 5, 6 }, popup.PaidLevels);
         Assert.Equal(("+325", "+4", "6"), (popup.m_txtCoin!.text, popup.m_txtDiamond!.text, popup.m_txtLevel!.text));
-        Assert.Equal(new[] { 104, 105 }, popup.SongRows.Select(r => r.GetComponent<UIResultSongItem>()!.Song!.ID));
+        Assert.Equal(new[] { 104, 105 }, popup.SongRows.Select(r => r.GetComponent<UISongListItem>()!.Song!.ID));
         Assert.Contains((TrackingEventName.LOG_LEVEL_UP_SHOW, "6"), env.Events);
 
         popup.OnButtonReceive();

@@ -15,7 +15,6 @@ public sealed class ResultFlowTests : IDisposable
 
     public ResultFlowTests()
     {
-        SceneManager.RegisterScene(SceneIDs.RESULT_GAME, SceneIDs.NameOf(SceneIDs.RESULT_GAME), ResultGameScene.Build);
         SoundManager.Instance.Initialize();
         GameManager.Instance.Initialize();
         ProfileManager.Instance.Initialize();

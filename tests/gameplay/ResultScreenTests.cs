@@ -94,6 +94,30 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
+    public void The_top_bar_shows_the_rewards_arriving_without_adding_them_again()
+    {
+        // 230 tiles: 115 experience (level 2 with 15 over) and 46 coins.
+        using var env = new ResultFixture { Game = new GameResultData(10, 1, 0, 230) };
+        env.StartServices();
+        ProfileManager.Instance.Coin = 100;
+        var c = env.Open(startServices: false).Controller;
+        var bar = UIUserDisplay.Instance!;
+        var display = Assert.IsType<TopBarRewardDisplay>(c.m_userDisplay);
+
+        Assert.Equal((146, 2), (ProfileManager.Instance.Coin, ProfileManager.Instance.Level));
+        Assert.True(display.IsHolding);
+        Assert.Equal(("100", "Lv.1"), (bar.m_txtCoin!.text, bar.m_txtLevel!.text));
+
+        RunAnimation(env, c);
+        env.Host.StepSeconds(1f);
+        Assert.False(display.IsHolding);
+        Assert.Equal(("146", "Lv.2"), (bar.m_txtCoin.text, bar.m_txtLevel.text));
+        Assert.Equal(15f / 200f, bar.m_imgExpFill!.fillAmount, 3);
+        Assert.Equal((146, 2, 15), (env.Stored().Coin, env.Stored().Level, env.Stored().CurrentEXP));
+        Assert.Equal(0, bar.PendingCount);
+    }
+
+    [Fact]
     public void Levels_reached_are_kept_for_the_level_up_popup_which_opens_after_the_rewards()
     {
         // 260 tiles give 130 experience: level 1 needs 100, so level 2 is reached.
@@ -293,24 +317,43 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
-    public void A_row_plays_its_song_and_a_locked_row_plays_after_its_video()
+    public void The_offered_songs_are_song_cells_of_the_home_scene_one_row_apart()
     {
         using var env = new ResultFixture();
         var c = env.Open().Controller;
-        var rows = c.m_listSongDisplayed.Select(r => r.GetComponent<UIResultSongItem>()!).ToList();
-        var owned = rows.First(r => r.Song!.ID == 102);
-        var locked = rows.First(r => r.Song!.ID == 104);
+        var cells = c.m_listSongDisplayed.Select(r => r.GetComponent<UISongMusicItem>()).ToList();
+        Assert.All(cells, Assert.NotNull);
+        Assert.Equal(c.m_listSongData, cells.Select(cell => cell!.Song));
+        for (int i = 0; i < cells.Count; i++)
+            Assert.Equal(-c.m_headerHeight - i * GameResultController.UI_SONG_SIZE, c.m_listSongDisplayed[i].anchoredPosition.Y, 1);
+        Assert.Equal(c.m_headerHeight + cells.Count * GameResultController.UI_SONG_SIZE + c.m_bottomPadding, c.m_content!.sizeDelta.Y, 1);
+    }
+
+    [Fact]
+    public void A_result_song_row_plays_its_song_and_a_locked_one_plays_after_its_video()
+    {
+        using var env = new ResultFixture();
+        var c = env.Open().Controller;
+        var owned = UIResultSongItem.CreateRow(c.m_content!, env.Songs[1], 0, c.m_textureDisk, c).GetComponent<UIResultSongItem>()!;
+        var locked = UIResultSongItem.CreateRow(c.m_content!, env.Songs[3], 1, c.m_textureDisk, c).GetComponent<UIResultSongItem>()!;
+        env.Host.Step();
         Assert.True(owned.m_btnPlay!.gameObject.activeSelf);
         Assert.False(owned.m_btnUnlockAds!.gameObject.activeSelf);
         Assert.True(locked.m_btnUnlockAds!.gameObject.activeSelf);
-        Assert.True(rows[0].m_borderTop!.activeSelf);
-        Assert.False(rows[1].m_borderTop!.activeSelf);
+        Assert.False(locked.m_btnPlay!.gameObject.activeSelf);
+        Assert.False(owned.m_borderTop!.activeSelf);
+        owned.EnableBorderTop();
+        Assert.True(owned.m_borderTop.activeSelf);
 
         locked.OnButtonUnlockByAds();
         env.Host.StepSeconds(0.2f);
         Assert.Equal(new[] { env.Songs[3] }, env.Played);
         Assert.Contains((TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT, "Ladder Five"), env.Events);
         Assert.Contains((TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, UIResultSongItem.FIRST_ACTION_PLAY), env.Events);
+
+        owned.OnButtonPlay();
+        Assert.Equal(new[] { env.Songs[3], env.Songs[1] }, env.Played);
+        Assert.Single(env.Events, e => e.Name == TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME);
     }
 
     [Fact]

@@ -13,8 +13,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     public const string TEMPLATE_NAME = "UI_PopUp_LevelUp";
     /// <summary>Song rows shown at once before the list scrolls.</summary>
     public const int VISIBLE_SONG_ROWS = 2;
-    public const float SONG_ROW_SCALE = 0.8f;
-    public const float SONG_ROW_PITCH = UIResultSongItem.HEIGHT * SONG_ROW_SCALE + 18f;
+    public const float SONG_ROW_PITCH = UISongListItem.ROW_HEIGHT + 8f;
 
     // ----- template data -----
 
@@ -26,9 +25,13 @@ public sealed class UIPopUpLevelUp : UIPopUp
     /// <summary>The part of the popup that shows the songs (hidden when the levels open none).</summary>
     public GameObject? m_objSongs;
     public Button? m_btnReceive;
-    /// <summary>Makes a song row under the list: (list, song, index within its level) → the row.</summary>
+    /// <summary>Makes a song row under the list: (list, song, index within its level) → the row (the home scene's older song cell).</summary>
     public Func<RectTransform, SongDataModel, int, RectTransform> uiSongListItem = static (list, song, index) =>
-        UIResultSongItem.CreateRow(list, song, index, null, null);
+    {
+        var cell = UISongListItem.Create(list);
+        cell.SetUp(song, index);
+        return (RectTransform)cell.transform;
+    };
 
     // ----- runtime -----
 
@@ -99,7 +102,6 @@ public sealed class UIPopUpLevelUp : UIPopUp
         {
             var row = uiSongListItem(listSongRewardParent, songs[i].Song, songs[i].Index);
             row.gameObject.SetActive(true);
-            row.localScale = new Vector3(SONG_ROW_SCALE, SONG_ROW_SCALE, 1f);
             row.anchoredPosition = new Vector2(0, -i * SONG_ROW_PITCH);
             m_rows.Add(row);
         }

@@ -111,7 +111,7 @@ public static class ResultLinks
         AddButtonBackAction = static action => GameManager.Instance.AddButtonBackAction(action);
         LevelsReached = static () => GameManager.Instance.ListLevelUp;
         LevelRow = static level => ProfileManager.Context.GetConfigUserByLevel(level);
-        SetHomeTab = static _ => { };
+        SetHomeTab = static tab => UIMenuHomeController.CurrentTabViewIndex = tab;
 
         Notify = static (title, message) => UIPopUpManager.Instance.CreateNotificationPopUp(title, message);
         ShowSongLeaderboard = static _ =>
@@ -125,11 +125,8 @@ public static class ResultLinks
         LogEvent = static (name, value) => TrackingManager.Instance.LogEvent(name, value);
         TrackPlaySong = static song => TrackingManager.Instance.PlaySong(song.SongNameDownload, song.Name, HighScoreManager.GetHighScore(song.ID, ScoreType.Star));
 
-        CreateTopBar = static _ => null;
-        TopBarHeight = static () => DEFAULT_TOP_BAR_HEIGHT;
-        CreateSongRow = static (content, song, index, discs, controller) => UIResultSongItem.CreateRow(content, song, index, discs, controller);
+        CreateTopBar = static parent => ResultHomeViews.CreateTopBar(parent);
+        TopBarHeight = static () => TopBarView.HEIGHT;
+        CreateSongRow = static (content, song, index, discs, controller) => ResultHomeViews.CreateSongRow(content, song, index, discs, controller);
     }
-
-    /// <summary>The top band kept clear for the top bar when none is given.</summary>
-    public const float DEFAULT_TOP_BAR_HEIGHT = 196f;
 }
