@@ -330,6 +330,28 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
+    public void A_song_cell_played_first_is_the_first_action_after_the_first_game()
+    {
+        using var env = new ResultFixture();
+        var played = new List<SongDataModel>();
+        HomeLinks.PlaySong = played.Add;
+        try
+        {
+            var c = env.Open().Controller;
+            var cell = c.m_listSongDisplayed[0].GetComponent<UISongMusicItem>()!;
+            cell.OnButtonPlay();
+            Assert.Equal(new[] { env.Songs[1] }, played);
+            Assert.False(GameResultController.IsFirstResultScreen());
+            c.OnButtonHome();
+            Assert.DoesNotContain(env.Events, e => e.Name == TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME);
+        }
+        finally
+        {
+            HomeLinks.Reset();
+        }
+    }
+
+    [Fact]
     public void A_result_song_row_plays_its_song_and_a_locked_one_plays_after_its_video()
     {
         using var env = new ResultFixture();
