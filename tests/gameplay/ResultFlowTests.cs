@@ -120,4 +120,29 @@ public sealed class ResultFlowTests : IDisposable
         // The level reached is still owed to the level-up popup.
         Assert.Equal(new[] { 2 }, GameManager.Instance.ListLevelUp);
     }
+
+    [Fact]
+    public void After_a_level_gain_Back_first_closes_the_level_up_popup_then_leads_home()
+    {
+        GameManager.Instance.CurrentSong = GameManager.Instance.StoreData.ListSongServers[0];
+        ResultLinks.ReadGame = () => new GameResultData(300, 2, 0, 230);
+        int coins = ProfileManager.Instance.Coin;
+        SceneHelper.Instance.LoadScene(SceneIDs.RESULT_GAME, null, false);
+        Assert.True(StepUntilScene(SceneIDs.RESULT_GAME));
+        var result = GameObject.FindObjectOfType<GameResultController>()!;
+        Assert.True(m_hub.Host.StepUntil(() => result.IsAnimationDone, maxSeconds: 15f));
+        m_hub.Host.Step();
+        var popup = GameObject.FindObjectOfType<UIPopUpLevelUp>()!;
+        Assert.True(popup.IsShown);
+        // Level 2 of the packaged table pays 70 coins, on top of the game's 46.
+        Assert.Equal(coins + 46 + 70, ProfileManager.Instance.Coin);
+        Assert.Empty(GameManager.Instance.ListLevelUp);
+
+        GameManager.Instance.ExcuteButtonBackAction();
+        m_hub.Host.Step();
+        Assert.False(popup.IsShown);
+        Assert.Equal(SceneIDs.RESULT_GAME, SceneManager.activeScene!.buildIndex);
+        GameManager.Instance.ExcuteButtonBackAction();
+        Assert.True(StepUntilScene(SceneIDs.MENU_HOME));
+    }
 }

@@ -131,6 +131,8 @@ public sealed class ResultScreenTests
         Assert.Equal(0, env.LevelUpShown);
         RunAnimation(env, c);
         Assert.Equal(1, env.LevelUpShown);
+        // It opens over the screen once Back already leads home, so Back closes it first.
+        Assert.Single(env.BackActions);
     }
 
     // ----- offers and buttons -----

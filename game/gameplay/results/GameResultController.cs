@@ -35,8 +35,6 @@ public sealed class GameResultController : Behaviour
     public const float BUTTON_RISE_SECONDS = 1f;
     public const float BUTTONS_AFTER_ROWS = 1.5f, BACK_AFTER_BUTTONS = 0.8f;
     public const float MARKER_SCALE_SECONDS = 0.5f;
-    /// <summary>Seconds after the rewards start flying before the level-up popup opens.</summary>
-    public const float LEVEL_UP_AFTER_FLY = 1.1f;
     public const float SCORE_COUNT_SECONDS = 0.8f;
 
     // Analytics values of the first action after the very first game.
@@ -359,6 +357,10 @@ public sealed class GameResultController : Behaviour
         ResultLinks.AddButtonBackAction(OnButtonHome);
         IsAnimationDone = true;
         m_animation = null;
+
+        // The levels reached (this game's and any still owed) are paid by the level-up popup, whose Back entry
+        // then stands above Home.
+        if (!m_leaving && ResultLinks.LevelsReached().Count > 0) ResultLinks.ShowLevelUp();
     }
 
     private void CountScore()
@@ -372,7 +374,7 @@ public sealed class GameResultController : Behaviour
             .OnComplete(() => m_txtScore.text = score.ToString(CultureInfo.InvariantCulture));
     }
 
-    /// <summary>The reward markers pop in and the top bar's fly effects start from them; the level-up popup follows.</summary>
+    /// <summary>The reward markers pop in and the top bar's fly effects start from them.</summary>
     private void ShowRewards()
     {
         if (m_rewardsShown) return;
@@ -385,7 +387,6 @@ public sealed class GameResultController : Behaviour
             if (m_expAdded > 0) m_userDisplay.AnimationExpAdd(m_expAdded, m_transformExp?.position ?? transform.position);
             if (m_coinAdded > 0) m_userDisplay.AnimationCoinAdd(m_coinAdded, m_transformCoin?.position ?? transform.position);
         }
-        if (LevelsGained.Count > 0) Invoke(() => { if (!m_leaving) ResultLinks.ShowLevelUp(); }, LEVEL_UP_AFTER_FLY);
     }
 
     // ----- first action after the first game -----
