@@ -17,10 +17,12 @@ public sealed class ResultWindowedTests
         return new Color32(c.R, c.G, c.B, c.A);
     }
 
-    [WindowedFact]
-    public void The_result_screen_after_a_three_star_game()
+    [WindowedTheory]
+    [InlineData(0, "result-screen.png")]
+    [InlineData(2, "result-screen-crowns.png")]
+    public void The_result_screen_after_a_three_star_game(int crowns, string file)
     {
-        using var env = new ResultFixture { Game = new GameResultData(1386, 3, 0, 180) };
+        using var env = new ResultFixture { Game = new GameResultData(1386, 3, crowns, 180) };
         using var host = new RaylibHost("Result", 540, 960);
         var parts = env.Open();
         var c = parts.Controller;
@@ -29,14 +31,15 @@ public sealed class ResultWindowedTests
         host.RunFrames(90);
         Assert.True(c.IsAnimationDone);
 
-        var path = Path.Combine(WindowedEnvironment.OutputDir(), "result-screen.png");
+        var path = Path.Combine(WindowedEnvironment.OutputDir(), file);
         Assert.True(host.SaveScreenshot(path), "screenshot not written");
 
         var image = RL.Raylib.LoadImage(path);
         try
         {
-            // Each lit star is gold in its middle.
-            foreach (var lit in c.m_starFX!.starFX)
+            // Each lit star (or crown) is gold in its middle.
+            var effect = crowns > 0 ? c.m_crownFX! : c.m_starFX!;
+            foreach (var lit in effect.starFX.Take(crowns > 0 ? crowns : 3))
             {
                 var r = ((RectTransform)lit!.transform).GetScreenRect();
                 var p = Pixel(image, (int)r.center.X, (int)r.center.Y);

@@ -97,8 +97,8 @@ public static class ResultGameScene
         c.m_txtAuthor = ResultLook.Label(content, "Author", "", Style.FontSmall + 2, Style.TextSecondary, new Vector2(900, 48), new Vector2(0, -476), anchor: top);
 
         // Stars and crowns, the middle one larger and higher.
-        c.m_starFX = BuildEffect(content, "StarFX", Icons.Star(256));
-        c.m_crownFX = BuildEffect(content, "CrownFX", Icons.Crown(256));
+        c.m_starFX = BuildEffect(content, "StarFX", Icons.Star(256), shine: true);
+        c.m_crownFX = BuildEffect(content, "CrownFX", Icons.Crown(256), shine: false);
         c.m_crownFX.gameObject.SetActive(false);
 
         // Score, the best-score line and the song's ranking.
@@ -135,7 +135,7 @@ public static class ResultGameScene
         return chip;
     }
 
-    private static FXEndGame BuildEffect(RectTransform content, string name, Sprite picture)
+    private static FXEndGame BuildEffect(RectTransform content, string name, Sprite picture, bool shine)
     {
         var rt = ResultLook.Place(content, name, new Vector2(0.5f, 1f), new Vector2(900, 300), new Vector2(0, -662));
         var fx = rt.gameObject.AddComponent<FXEndGame>();
@@ -159,7 +159,8 @@ public static class ResultGameScene
             burst.sparkleDistance = size * 0.95f;
             var shadow = ResultLook.Icon(lit, "Shade", picture, Color.Hex("#C98A1E"), size, new Vector2(0, -6));
             var face = ResultLook.Icon(lit, "Picture", picture, Style.Gold, size, Vector2.Zero);
-            ResultLook.Icon(face.transform, "Shine", picture, Color.white.WithAlpha(0.28f), size * 0.62f, new Vector2(-size * 0.06f, size * 0.08f));
+            // A star keeps a lighter core; a crown's points would show through one.
+            if (shine) ResultLook.Icon(face.transform, "Shine", picture, Color.white.WithAlpha(0.28f), size * 0.62f, new Vector2(-size * 0.06f, size * 0.08f));
             burst.picture = (RectTransform)shadow.transform.parent!;
             lit.gameObject.SetActive(false);
             fx.starFX[i] = lit.gameObject;
