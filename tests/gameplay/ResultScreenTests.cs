@@ -174,6 +174,26 @@ public sealed class ResultScreenTests
         Assert.Equal(new[] { GameResultController.MENU_HOME }, env.ScenesLoaded);
     }
 
+    [Fact]
+    public void The_top_bar_and_the_board_start_below_the_screens_top_inset()
+    {
+        using var env = new ResultFixture();
+        Canvas.simulatedTopInsetPixels = 60f;
+        try
+        {
+            var c = env.Open().Controller;
+            Assert.Equal(60f, c.m_topInset, 1);
+            Assert.Equal(-(TopBarView.HEIGHT + 60f), c.m_boardScrollView!.offsetMax.Y, 1);
+            var bar = (RectTransform)UIUserDisplay.Instance!.transform;
+            var canvas = (RectTransform)bar.GetComponentInParent<Canvas>()!.transform;
+            Assert.Equal(canvas.GetScreenRect().yMax - 60f, bar.GetScreenRect().yMax, 1);
+        }
+        finally
+        {
+            Canvas.simulatedTopInsetPixels = null;
+        }
+    }
+
     [Theory]
     [InlineData(2, 0, 2, false)]
     [InlineData(0, 0, 0, false)]

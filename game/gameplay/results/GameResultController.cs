@@ -49,6 +49,8 @@ public sealed class GameResultController : Behaviour
     public RectTransform? m_boardScrollView;
     /// <summary>The scroll content that receives the song rows.</summary>
     public RectTransform? m_content;
+    /// <summary>The screen's top safe-area inset, canvas units (the top bar and the board start below it).</summary>
+    public float m_topInset;
     /// <summary>Height of the header at the top of the content; the rows start below it.</summary>
     public float m_headerHeight = 640f;
     /// <summary>Space below the last row (the buttons stand over it).</summary>
@@ -122,7 +124,7 @@ public sealed class GameResultController : Behaviour
         GameData = ResultLinks.ReadGame().Clamped();
 
         // 1. The board starts below the top bar.
-        if (m_boardScrollView != null) m_boardScrollView.offsetMax = new Vector2(0, -ResultLinks.TopBarHeight());
+        if (m_boardScrollView != null) m_boardScrollView.offsetMax = new Vector2(0, -ResultLinks.TopBarHeight() - m_topInset);
 
         // 2. The offered songs (on the first result ever, the songs that follow this one).
         bool firstTime = IsFirstResultScreen();

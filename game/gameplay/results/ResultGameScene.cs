@@ -71,7 +71,9 @@ public static class ResultGameScene
         BuildButtons(root, c);
 
         // ----- the top bar over everything of the screen -----
-        var barSlot = UIFactory.CreateStretched(root, "TopBarSlot");
+        float topInset = canvas.topSafeAreaInset;
+        c.m_topInset = topInset;
+        var barSlot = UIFactory.CreateStretched(root, "TopBarSlot", 0, 0, 0, topInset);
         c.m_userDisplay = ResultLinks.CreateTopBar(barSlot);
 
         parts.PopUps = UIPopUpManager.Create();
