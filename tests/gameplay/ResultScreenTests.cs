@@ -401,6 +401,27 @@ public sealed class ResultScreenTests
     }
 
     [Fact]
+    public void A_result_song_rows_disc_turns_while_its_preview_plays_and_rests_when_it_stops()
+    {
+        using var env = new ResultFixture();
+        var c = env.Open().Controller;
+        var row = UIResultSongItem.CreateRow(c.m_content!, env.Songs[1], 0, c.m_textureDisk, c).GetComponent<UIResultSongItem>()!;
+        env.Host.Step();
+        Assert.True(row.m_imgListen[0]!.activeSelf);
+        Assert.False(row.m_imgListen[1]!.activeSelf);
+
+        row.m_isListening = true;
+        env.Host.StepSeconds(1f);
+        Assert.Equal(UIResultSongItem.DISC_TURN_SPEED, row.m_imgDisk!.transform.localRotationZ, 0);
+
+        // The preview service says another song (or none) plays now.
+        EventDispatcher.Instance.PostEvent(EventID.UpdateSongPreview);
+        Assert.False(row.m_isListening);
+        Assert.Equal(0f, row.m_imgDisk.transform.localRotationZ);
+        Assert.True(row.m_imgListen[0]!.activeSelf);
+    }
+
+    [Fact]
     public void Home_at_once_leaves_the_best_result_experience_and_coins_in_the_profile()
     {
         using var env = new ResultFixture { Game = new GameResultData(512, 3, 1, 45), FollowSceneLoads = true };
