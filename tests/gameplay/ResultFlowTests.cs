@@ -44,57 +44,6 @@ public sealed class ResultFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_played_game_that_ends_leads_to_the_result_and_Home_at_once_keeps_everything()
-    {
-        MainGameSceneParts? game = null;
-        SceneManager.RegisterScene(SceneIDs.MAIN_GAME, SceneIDs.NameOf(SceneIDs.MAIN_GAME), _ => game = MainGameScene.Create(loadLevelOnStart: false));
-        var song = GameManager.Instance.StoreData.ListSongServers[0];
-        GameManager.Instance.CurrentSong = song;
-        GameManager.PlayMode = PlayMode.Normal;
-        bool over = false;
-        Action<object?> onGameOver = _ => over = true;
-        EventDispatcher.Instance.RegisterListener(EventID.OnGameOver, onGameOver);
-        try
-        {
-            SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, null, true);
-            Assert.True(StepUntilScene(SceneIDs.MAIN_GAME));
-            Assert.NotNull(game);
-            game!.GamePlay.SongAudio = new RecordingSongAudio();
-            game.GamePlay.SetLevel(BotPlayTests.PackagedTiles("paper_lantern_parade", out float spt), spt);
-            game.GamePlay.PrepareNewGame();
-
-            // The bot plays a while, then lets the tiles go by until the hearts are gone.
-            var bot = new PlayBot(m_hub.Host, game.GamePlay);
-            bot.TapStart();
-            for (int frame = 0; LumaretGamePlay.NumTileConsumed < 12 && frame < 60 * 60; frame++) bot.Step();
-            Assert.True(LumaretGamePlay.NumTileConsumed >= 12, $"stage {game.GamePlay.CurrentGameStage}, tiles {LumaretGamePlay.NumTileConsumed}");
-            Assert.True(m_hub.Host.StepUntil(() => over, maxSeconds: 30f));
-            int score = CounterGame.GetValue(KeyCounter.Score);
-            int tiles = LumaretGamePlay.NumTileConsumed;
-            Assert.True(score > 0 && tiles >= 12, $"score {score}, tiles {tiles}");
-
-            // The player declines the continue: the play scene ends the game on the result screen.
-            SceneHelper.Instance.LoadScene(SceneIDs.RESULT_GAME, null, false);
-            Assert.True(StepUntilScene(SceneIDs.RESULT_GAME));
-            var result = GameObject.FindObjectOfType<GameResultController>()!;
-            Assert.Equal((score, tiles), (result.GameData.Score, result.GameData.Tiles));
-            result.OnButtonHome();
-            Assert.True(StepUntilScene(SceneIDs.MENU_HOME));
-
-            var stored = StoredProfile();
-            var row = Assert.Single(stored.ListHightScore);
-            Assert.Equal((song.ID, score), (row.SongID, row.HighestScore));
-            Assert.Equal(ResultRules.CoinForTiles(tiles), stored.Coin);
-            int exp = ResultRules.ExpForTiles(tiles);
-            Assert.Equal(exp >= 100 ? (2, exp - 100) : (1, exp), (stored.Level, stored.CurrentEXP));
-        }
-        finally
-        {
-            EventDispatcher.Instance.RemoveListener(EventID.OnGameOver, onGameOver);
-        }
-    }
-
-    [Fact]
     public void A_game_over_leads_to_the_result_and_Home_at_once_keeps_the_best_score_experience_and_coins()
     {
         var song = GameManager.Instance.StoreData.ListSongServers[1];
@@ -144,5 +93,52 @@ public sealed class ResultFlowTests : IDisposable
         Assert.Equal(SceneIDs.RESULT_GAME, SceneManager.activeScene!.buildIndex);
         GameManager.Instance.ExcuteButtonBackAction();
         Assert.True(StepUntilScene(SceneIDs.MENU_HOME));
+    }
+}
+
+/// <summary>
+/// A whole game: the real game scene with its play-scene manager plays a packaged song, the hearts run out, the
+/// continue is declined, the result screen comes in through the loading scene, and Home is pressed at once.
+/// </summary>
+public sealed class ResultAfterAGameTests
+{
+    [Fact]
+    public void A_game_over_ends_on_the_result_and_Home_at_once_keeps_the_best_score_experience_and_coins()
+    {
+        using var h = new PlaySceneHarness();
+        ProfileManager.Instance.Initialize();
+        AchievementHelper.Instance.Initialize();
+        SoundManager.Instance.Initialize();
+        h.StartGameScene();
+
+        // The bot plays a while, then lets the tiles go by until the hearts are gone.
+        var bot = new PlayBot(h.Host, h.Game);
+        bot.TapStart();
+        for (int frame = 0; LumaretGamePlay.NumTileConsumed < 12 && frame < 60 * 60; frame++) bot.Step();
+        h.LoseAllHearts();
+        int score = CounterGame.GetValue(KeyCounter.Score);
+        int tiles = LumaretGamePlay.NumTileConsumed;
+        Assert.True(score > 0 && tiles >= 12, $"score {score}, tiles {tiles}");
+
+        // The play-scene manager offers the continue; declining it ends the game on the result screen.
+        Assert.True(h.StepUntil(() => PlaySceneHarness.Shown<UIPopUpContinue>() != null, 5f), "no continue offered");
+        PlaySceneHarness.Shown<UIPopUpContinue>()!.OnButtonClose();
+        Assert.True(h.StepUntil(() => h.ActiveScene == SceneIDs.RESULT_GAME && GameObject.FindObjectOfType<GameResultController>() is { GameData.Tiles: > 0 }, 10f),
+            "the result screen did not come");
+        var result = GameObject.FindObjectOfType<GameResultController>()!;
+        Assert.Equal((score, tiles), (result.GameData.Score, result.GameData.Tiles));
+
+        result.OnButtonHome();
+        Assert.True(h.StepUntil(() => h.ActiveScene == SceneIDs.MENU_HOME, 10f));
+        Assert.True(result.IsDestroyed);
+
+        Assert.True(SaveStore.Current.LoadText(GameDataFilePath.USER_DATA, out var text, ProfileManager.Context.SaveStoreSettings));
+        Assert.True(JsonUtil.TryFromJson<UserDataModel>(text, out var stored));
+        var row = Assert.Single(stored.ListHightScore);
+        Assert.Equal((h.Song.ID, score), (row.SongID, row.HighestScore));
+        Assert.Equal(ResultRules.CoinForTiles(tiles), stored.Coin);
+        var levelRow = ProfileManager.Context.GetConfigUserByLevel(1);
+        int exp = ResultRules.ExpForTiles(tiles);
+        Assert.Equal(exp >= levelRow.ExpNeedtoNextLevel ? (2, exp - levelRow.ExpNeedtoNextLevel) : (1, exp), (stored.Level, stored.CurrentEXP));
     }
 }
