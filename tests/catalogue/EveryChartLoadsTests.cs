@@ -1,0 +1,30 @@
+using Kestrova.Lumaret;
+
+namespace Kestrova.Tests.Content;
+
+/// <summary>Every chart the game ships or the content server serves goes through the game's own level loading.</summary>
+public class EveryChartLoadsTests
+{
+    public static TheoryData<string> Charts()
+    {
+        var data = new TheoryData<string>();
+        foreach (var dir in new[] { ContentRepo.ResourcesMusic, ContentRepo.ServedMusic })
+            foreach (var f in Directory.EnumerateFiles(dir, "*.json").OrderBy(f => f, StringComparer.Ordinal))
+                data.Add(Path.GetRelativePath(ContentRepo.Root, f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void The_chart_becomes_an_ordered_playable_tile_list(string chartPath)
+    {
+        var chart = Kestrova.Lumaret.SongMusicDataModel.Parse(File.ReadAllText(Path.Combine(ContentRepo.Root, chartPath)));
+        Assert.NotNull(chart);
+        var tiles = LevelLoader.ConvertEventList(chart, out var secondPerTile);
+        Assert.True(secondPerTile > 0f, "seconds per tile");
+        Assert.True(tiles.Count >= 20, $"only {tiles.Count} tiles");
+        for (int i = 1; i < tiles.Count; i++)
+            Assert.True(tiles[i].startTime >= tiles[i - 1].startTime, $"tile {i} starts before tile {i - 1}");
+        Assert.All(tiles, t => Assert.True(t.duration > 0f && !float.IsNaN(t.startTime)));
+    }
+}
