@@ -10,6 +10,7 @@ public static class Program
     private static readonly Dictionary<string, (string about, Action run)> s_benchmarks = new()
     {
         ["runtime-frame"] = ("per-frame cost of the runtime: 500 updating behaviours and 500 sprites drawn into NullGraphics", RuntimeFrame.Run),
+        ["play-frame"] = ("per-frame cost of the play scene: the first song played by the bot, updated alone and then drawn too", PlayFrame.Run),
     };
 
     public static int Main(string[] args)

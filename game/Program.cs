@@ -8,9 +8,19 @@ public static class Program
     public static int Main(string[] args)
     {
         using var host = new RaylibHost("Lumaret");
-        GameScenes.RegisterAll();
-        SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
+        // Without an audio output the game runs on in silence.
+        RaylibAudio.Install();
+        host.Closing += RaylibAudio.Shutdown;
+        Boot();
         host.Run();
         return 0;
+    }
+
+    /// <summary>Registers the game's scenes and popup templates and starts the first scene, the splash screen with the start-up sequence.</summary>
+    public static void Boot()
+    {
+        GameScenes.RegisterAll();
+        RewardPopups.RegisterTemplates();
+        SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
     }
 }

@@ -92,11 +92,22 @@ public sealed class EventDispatcher : SingletonMono<EventDispatcher>
             return;
         }
         // Work on a copy so registrations and removals during the post apply from the next post on.
-        var snapshot = list.ToArray();
-        for (int i = 0; i < snapshot.Length; i++)
+        // The copy is a pooled array: posting every frame (scores, hearts) allocates nothing.
+        int count = list.Count;
+        var snapshot = System.Buffers.ArrayPool<Action<object?>>.Shared.Rent(count);
+        list.CopyTo(snapshot);
+        try
         {
-            try { snapshot[i](param); }
-            catch (Exception e) { Log.Exception(e, $"listener of {eventID}"); }
+            for (int i = 0; i < count; i++)
+            {
+                try { snapshot[i](param); }
+                catch (Exception e) { Log.Exception(e, $"listener of {eventID}"); }
+            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            System.Buffers.ArrayPool<Action<object?>>.Shared.Return(snapshot);
         }
     }
 

@@ -12,9 +12,9 @@ public static class GameScenes
     /// <summary>The builder of each scene by build index; null stands for the placeholder.</summary>
     private static readonly Action<Scene>?[] Builders =
     {
-        null,                                        // 0 SplashScreen
+        scene => GameInitializer.BuildScene(scene),  // 0 SplashScreen
         null,                                        // 1 MenuHome
-        null,                                        // 2 MainGame
+        scene => MainGameScene.Build(scene),         // 2 MainGame
         null,                                        // 3 ResultGame
         null,                                        // 4 OnlineScene
         null,                                        // 5 ResultGameOnline

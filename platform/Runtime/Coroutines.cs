@@ -115,6 +115,8 @@ public sealed class Coroutine : YieldInstruction
                 Stop();
                 return;
             }
+            // The step may have stopped this routine (its owner was disabled from inside it).
+            if (Finished) return;
             if (!moved)
             {
                 m_stack.Pop();

@@ -27,11 +27,11 @@ public sealed class SceneSwitchTests : IDisposable
             Assert.Equal(names[i], SceneIDs.SCENE_NAME[i]);
         }
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.LOADING_SCENE));
+        Assert.False(GameScenes.IsPlaceholder(SceneIDs.SPLASH_SCREEN));
     }
 
     [Theory]
-    [InlineData(SceneIDs.SPLASH_SCREEN)]
-    [InlineData(SceneIDs.MENU_HOME)]
+    [InlineData(SceneIDs.ONLINE_SCENE)]
     [InlineData(SceneIDs.EVENT_CHRISTMAS_GAME_RESULT)]
     public void A_placeholder_scene_shows_a_camera_and_its_name(int index)
     {

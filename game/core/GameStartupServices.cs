@@ -1,0 +1,45 @@
+namespace Kestrova.Lumaret;
+
+/// <summary>
+/// The start-up sequence over the game's own services. Starting the content download front also wires the
+/// screens other services reach through their seams (the notification popup for the advertisement service's
+/// notices, the picture decoder), which a new engine run resets.
+/// </summary>
+public sealed class GameStartupServices : IStartupServices
+{
+    public void InitializeStorage()
+    {
+        WireScreens();
+        StorageManager.Instance.Initialize();
+    }
+
+    public void InitializeGameManager() => GameManager.Instance.Initialize();
+    public void InitializeSongAudio() => SongUploader.Instance.Initialize();
+    public void InitializeSound() => SoundManager.Instance.Initialize();
+    public void InitializeProfile() => ProfileManager.Instance.Initialize();
+    public void InitializeAchievements() => AchievementHelper.Instance.Initialize();
+
+    public bool IsConsentCompleted => AdsManager.Instance.IsConsentCompleted;
+    public bool IsLoadRemoteCompleted => FirebaseController.Instance.IsLoadRemoteCompleted;
+    public bool IsWaitRemoteConfigLoaded => KVGameConfig.Instance.IsWaitRemoteConfigLoaded;
+    public float TimeWaitLoadRemoteConfig => KVGameConfig.Instance.TimeWaitLoadRemoteConfig;
+    public bool IsAppOpenAdsLoaded => AdsManager.Instance.IsAppOpenAdsLoaded;
+    public void ShowAppOpenAds() => AdsManager.Instance.ShowAppOpenAds();
+    public RemoteConfigDataModel RemoteConfig => GameManager.Instance.RemoteConfigData;
+
+    public bool HasSong(int songId) => GameManager.Instance.StoreData.GetSongData(songId) != null;
+    public void PlaySong(int songId) => GameManager.Instance.PlaySong(songId);
+    public void LoadHomeScene() => SceneHelper.Instance.LoadScene(SceneIDs.MENU_HOME, null, true);
+
+    public void LogEventAccumulated(string eventName) => TrackingManager.Instance.LogEventAccumulated(eventName, Array.Empty<string?>());
+    public void LogEvent(string eventName) => TrackingManager.Instance.LogEvent(eventName);
+    public void LogEvent(string eventName, string parameterName, string parameterValue) => TrackingManager.Instance.LogEvent(eventName, parameterName, parameterValue);
+    public void SetCurrentScreen(string screenName) => TrackingManager.Instance.SetCurrentScreen(screenName);
+
+    /// <summary>Points the advertisement service's seams at this game's notification popup and picture decoder.</summary>
+    public static void WireScreens()
+    {
+        AdsUi.ShowNotification = static (title, message) => UIPopUpManager.Instance.CreateNotificationPopUp(title, message);
+        AdsHooks.DecodeImage = IMG2Sprite.Decode;
+    }
+}
