@@ -9,9 +9,6 @@ namespace Kestrova.Lumaret;
 /// </summary>
 public sealed class UIBoardHomeController : Behaviour
 {
-    /// <summary>The advertisement placement of an upload that remote configuration puts behind a video.</summary>
-    public const string UPLOAD_ADS_PLACEMENT = "upload_song";
-
     public UIMenuHomeController? m_homeController;
     /// <summary>The song-list tab switcher (found in the scene when not set).</summary>
     public SongListSceneController? m_songController;
@@ -35,13 +32,13 @@ public sealed class UIBoardHomeController : Behaviour
     public void OnButtonWheelForturn()
     {
         HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(m_popupWheelFortune, PopUpAppear.ScaleSmallToBig, false);
+        HomeLinks.OpenPopup(m_popupWheelFortune, PopUpAppearType.ScaleSmallToBig, false);
     }
 
     public void OnButtonChangeThemes()
     {
         HomeLinks.PlayButtonSound();
-        var picker = HomeLinks.OpenPopup(m_popupThemes, PopUpAppear.None, true);
+        var picker = HomeLinks.OpenPopup(m_popupThemes, PopUpAppearType.None, true);
         if (picker != null) SetUpThemePicker(picker, m_themesManager);
     }
 
@@ -64,7 +61,7 @@ public sealed class UIBoardHomeController : Behaviour
         HomeLinks.ViewRewardedVideo(() =>
         {
             if (!home.IsDestroyed) home.OnButtonUploadSong(true);
-        }, null, true, null, UPLOAD_ADS_PLACEMENT);
+        }, null, true, null, null);
     }
 
     public void OnButtonEventChristmas()
@@ -80,7 +77,7 @@ public sealed class UIBoardHomeController : Behaviour
     {
         HomeLinks.PlayButtonSound();
         MenuPopups.RegisterTemplates();
-        HomeLinks.OpenPopup(m_popupLevel, PopUpAppear.ScaleSmallToBig, false);
+        HomeLinks.OpenPopup(m_popupLevel, PopUpAppearType.ScaleSmallToBig, false);
     }
 
     /// <summary>The gear: the settings page slides in.</summary>

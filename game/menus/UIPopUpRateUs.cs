@@ -52,7 +52,7 @@ public sealed class UIPopUpRateUs : UIPopUp
         base.OnEnable();
         if (m_objRate != null) m_objRate.SetActive(true);
         if (m_objFeedback != null) m_objFeedback.SetActive(false);
-        HomeLinks.LogEvent(TrackingEventName.RATE_US_SHOW, TrackingEventParameterName.ID, null);
+        HomeLinks.LogEvent(TrackingEventName.RATE_US_SHOW, null, null);
     }
 
     protected override void Update()
@@ -103,12 +103,12 @@ public sealed class UIPopUpRateUs : UIPopUp
         MenusLinks.SendFeedback(record.ToJson());
         ClosePopUp(true, false);
         HomeLinks.Notify(ScriptLocalization.SUCCESS, ScriptLocalization.THANKS_FOR_REVIEW, null);
-        HomeLinks.LogEvent(TrackingEventName.RATE_US_REVIEW, TrackingEventParameterName.ID, null);
+        HomeLinks.LogEvent(TrackingEventName.RATE_US_REVIEW, null, null);
     }
 
     public void OnButtonCancel()
     {
-        HomeLinks.LogEvent(TrackingEventName.RATE_US_CLOSE_REVIEW, TrackingEventParameterName.ID, null);
+        HomeLinks.LogEvent(TrackingEventName.RATE_US_CLOSE_REVIEW, null, null);
         ClosePopUp(true, false);
     }
 
@@ -124,7 +124,7 @@ public sealed class UIPopUpRateUs : UIPopUp
     {
         if (!IsShown) return;
         base.ClosePopUp(hasSound, closeByButtonBack);
-        HomeLinks.LogEvent(TrackingEventName.RATE_US_CLOSE, TrackingEventParameterName.ID, null);
+        HomeLinks.LogEvent(TrackingEventName.RATE_US_CLOSE, null, null);
     }
 
     // ----- the look -----

@@ -112,7 +112,7 @@ public sealed class UISettingViewController : Behaviour
     {
         HomeLinks.PlayButtonSound();
         MenuPopups.RegisterTemplates();
-        HomeLinks.OpenPopup(m_popupLanguage, PopUpAppear.None, true);
+        HomeLinks.OpenPopup(m_popupLanguage, PopUpAppearType.None, true);
     }
 
     public void OnButtonMoreGame() => OpenLink(GameManager.GameConfig.MoreGameURL);
@@ -146,6 +146,6 @@ public sealed class UISettingViewController : Behaviour
     public void OnButtonDailyReward()
     {
         HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(GameDataFilePath.UI_POPUP_DAILYREWARD, PopUpAppear.ScaleSmallToBig, true);
+        HomeLinks.OpenPopup(GameDataFilePath.UI_POPUP_DAILYREWARD, PopUpAppearType.ScaleSmallToBig, true);
     }
 }

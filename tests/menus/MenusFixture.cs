@@ -13,7 +13,7 @@ namespace Kestrova.Tests.Menus;
 internal sealed class MenusFixture : IDisposable
 {
     public readonly MenusSandbox Env;
-    public readonly List<(string name, string parameter, string? value)> Events = new();
+    public readonly List<(string name, string? parameter, string? value)> Events = new();
     public readonly List<string> Opened = new();
     public readonly List<string> Feedback = new();
     public readonly List<string> Uploads = new();
@@ -34,10 +34,6 @@ internal sealed class MenusFixture : IDisposable
     public void Wire()
     {
         HomeLinks.Store = () => Store;
-        HomeLinks.OpenPopup = (path, appear, keep) =>
-            UIPopUpManager.Instance.CreatePopUp(path, (PopUpAppearType)(int)appear, Style.PopupSeconds, default, keep, true);
-        HomeLinks.PopupExists = path => Resources.LoadPrefab(path) != null;
-        HomeLinks.Notify = (t, d, a) => UIPopUpManager.Instance.CreateNotificationPopUp(t, d, a);
         HomeLinks.LogEvent = (n, p, v) => Events.Add((n, p, v));
         HomeLinks.PlayButtonSound = () => Sounds++;
         HomeLinks.PlaySong = s => Played.Add(s);
