@@ -21,6 +21,7 @@ public static class Program
     {
         GameScenes.RegisterAll();
         RewardPopups.RegisterTemplates();
+        MenuPopups.RegisterTemplates();
         SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
     }
 }

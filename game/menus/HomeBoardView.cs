@@ -34,7 +34,6 @@ public static class HomeBoardView
     /// <summary>Fills the home board's tab view for the scene's home controller.</summary>
     public static void Build(RectTransform view, UIMenuHomeController home)
     {
-        MenuPopups.RegisterTemplates();
         if (home.GetComponent<UIHomeQuitEntry>() == null) home.gameObject.AddComponent<UIHomeQuitEntry>();
         var refs = new Refs();
         var board = view.gameObject.AddComponent<UIBoardHomeController>();

@@ -62,7 +62,6 @@ public static class SearchTabView
     /// <summary>Fills the search tab's view for the scene's home controller.</summary>
     public static void Build(RectTransform view, UIMenuHomeController home)
     {
-        MenuPopups.RegisterTemplates();
         var refs = new Refs();
         var board = view.gameObject.AddComponent<UIBoardSearch>();
         refs.Board = board;

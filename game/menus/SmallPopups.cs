@@ -176,7 +176,7 @@ public sealed class UIPopupQuitGame : UIPopUp
     /// <summary>Opens the quit popup of the scene's popup manager.</summary>
     public static void Open()
     {
-        MenuPopups.RegisterTemplates();
+        MenuPopups.Register(TEMPLATE_PATH, Template);
         UIPopUpManager.Instance.CreatePopupQuitGame();
     }
 

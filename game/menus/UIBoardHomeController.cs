@@ -76,7 +76,7 @@ public sealed class UIBoardHomeController : Behaviour
     public void OnButtonLevel()
     {
         HomeLinks.PlayButtonSound();
-        MenuPopups.RegisterTemplates();
+        MenuPopups.Register(UIPopUpLevel.TEMPLATE_PATH, UIPopUpLevel.Template);
         HomeLinks.OpenPopup(m_popupLevel, PopUpAppearType.ScaleSmallToBig, false);
     }
 
@@ -203,7 +203,6 @@ public sealed class UIHomeQuitEntry : Behaviour
 {
     protected override void Start()
     {
-        MenuPopups.RegisterTemplates();
         GameManager.Instance.AddButtonBackAction(UIPopupQuitGame.Open);
     }
 }

@@ -114,9 +114,10 @@ public sealed class UILanguageItem : Behaviour
 }
 
 /// <summary>
-/// The templates of the popups made here, registered under the resource paths the scenes open them by (the
-/// home controller's start-up chain opens the update, rate-us and permission popups by path). Registering again
-/// after an engine reset is enough; a path that already has a template keeps it.
+/// The templates of the popups made here, and of the home list's leaderboard cell, registered under the resource
+/// paths the scenes open them by (the home controller's start-up chain opens the update, rate-us and permission
+/// popups by path). The game registers them all at boot; a popup opened from a button registers its own template
+/// when it is missing. A path that already has a template keeps it.
 /// </summary>
 public static class MenuPopups
 {
@@ -131,7 +132,7 @@ public static class MenuPopups
         Register(UIHomeLeaderboard.TEMPLATE_PATH, UIHomeLeaderboard.Template);
     }
 
-    private static void Register(string path, Prefab template)
+    public static void Register(string path, Prefab template)
     {
         if (Resources.LoadPrefab(path) == null) Resources.RegisterPrefab(path, template);
     }

@@ -111,7 +111,7 @@ public sealed class UISettingViewController : Behaviour
     public void OnButtonLanguage()
     {
         HomeLinks.PlayButtonSound();
-        MenuPopups.RegisterTemplates();
+        MenuPopups.Register(UIPopUpLanguage.TEMPLATE_PATH, UIPopUpLanguage.Template);
         HomeLinks.OpenPopup(m_popupLanguage, PopUpAppearType.None, true);
     }
 

@@ -40,6 +40,7 @@ internal sealed class MenusFixture : IDisposable
         HomeLinks.RecentlyPlayed = () => Recent;
         HomeLinks.GetListFavorite = () => new List<SongDataModel>();
         HomeLinks.SignInSocial = () => SignIns++;
+        MenuPopups.RegisterTemplates();
         MenusLinks.Reset();
         MenusLinks.OpenURL = url => { Opened.Add(url); return true; };
         MenusLinks.SendFeedback = json => Feedback.Add(json);
