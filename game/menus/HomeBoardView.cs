@@ -20,6 +20,7 @@ public static class HomeBoardView
         public UIBoardHomeController Board = null!;
         public readonly Dictionary<string, Button> Buttons = new();
         public UIHomeLevelCard LevelCard = null!;
+        public UIWheelOfFortuneHome Wheel = null!;
         public RectTransform Content = null!;
         public ScrollRect Scroll = null!;
     }
@@ -64,8 +65,10 @@ public static class HomeBoardView
             new Vector2(760, 80), new Vector2(MARGIN + 8, -92));
         title.rectTransform.pivot = new Vector2(0, 0.5f);
         MenuTexts.Bind(title, "HOME_BOARD_TITLE", "Let's play!");
-        refs.Buttons["Settings"] = MenuKit.IconButton(content, "Settings", Icons.Gear(), Style.TextPrimary, new Vector2(1, 1), 104f,
-            new Vector2(-(MARGIN + 52), -70), board.OnButtonSettings, 0.5f, Style.SecondaryButton);
+        var gear = MenuKit.IconButton(content, "Settings", Icons.Gear(), Style.TextPrimary, new Vector2(1, 1), 104f,
+            new Vector2(-(MARGIN + 52), -80), board.OnButtonSettings, 0.5f, Style.SecondaryButton);
+        ((RectTransform)gear.transform).pivot = new Vector2(0.5f, 0.5f);
+        refs.Buttons["Settings"] = gear;
         float y = 150;
 
         // ----- the level card -----
@@ -96,15 +99,26 @@ public static class HomeBoardView
         MenuKit.Image(level.transform, "Chevron", MenuIcons.Chevron(), Style.TextSecondary, new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-48, 0)).preserveAspect = true;
         refs.Buttons["Level"] = MenuKit.MakeButton(level, levelFill, board.OnButtonLevel);
 
-        // ----- the song import -----
-        Card(content, "Upload", MARGIN, y, width, 200, Color.Hex("#1FB6D9"), Color.Hex("#2D4BD6"), MenuIcons.CloudUpload(),
-            "UPLOAD_SONG", "Import a song", "UPLOAD_SONG_HINT", "Play your own music as tiles", board.OnButtonUploadSong, refs);
-        y += 200 + GAP;
+        // ----- the wheel of fortune: its home widget, the card itself opening the wheel -----
+        var wheel = UIWheelOfFortuneHome.Create(content, new Vector2(width, 230));
+        var wheelRt = (RectTransform)wheel.transform;
+        wheelRt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(width, 230), new Vector2(0, -y));
+        if (wheel.GetComponent<Image>() is { } wheelBack)
+        {
+            wheelBack.sprite = MenuKit.GradientCard(Color.Hex("#3A1F78").WithAlpha(0.96f), Color.Hex("#7A2A86").WithAlpha(0.96f), (int)Style.RadiusPanel);
+            wheelBack.color = Color.white;
+            MenuKit.Image(MenuKit.Stretched(wheelRt, "Border"), MenuKit.RoundedOutline((int)Style.RadiusPanel, 3f), Style.Gold.WithAlpha(0.35f)).rectTransform.SetAsFirstSibling();
+            refs.Buttons["Wheel"] = MenuKit.MakeButton(wheelRt, wheelBack, board.OnButtonWheelForturn);
+        }
+        foreach (var spin in new[] { wheel.btnFree, wheel.btnViewAds })
+            if (spin != null) ((RectTransform)spin.transform).sizeDelta = new Vector2(400, Style.ButtonHeightSmall);
+        refs.Wheel = wheel;
+        y += 230 + GAP;
 
-        // ----- the wheel and the themes -----
+        // ----- the song import and the themes -----
         float half = (width - GAP) / 2f;
-        Card(content, "Wheel", MARGIN, y, half, TILE_HEIGHT, Color.Hex("#FFB347"), Color.Hex("#FF4FA3"), Icons.Wheel(),
-            "LUCKY_WHEEL", "Lucky wheel", "LUCKY_WHEEL_HINT", "Spin for coins", board.OnButtonWheelForturn, refs);
+        Card(content, "Upload", MARGIN, y, half, TILE_HEIGHT, Color.Hex("#1FB6D9"), Color.Hex("#2D4BD6"), MenuIcons.CloudUpload(),
+            "UPLOAD_SONG", "Import a song", "UPLOAD_SONG_HINT", "Play your own music as tiles", board.OnButtonUploadSong, refs);
         Card(content, "Themes", MARGIN + half + GAP, y, half, TILE_HEIGHT, Color.Hex("#7B3FE4"), Color.Hex("#34B4FF"), MenuIcons.Palette(),
             "THEMES", "Themes", "THEMES_HINT", "Dress up your menus", board.OnButtonChangeThemes, refs);
         y += TILE_HEIGHT + GAP;

@@ -71,8 +71,9 @@ public static class SearchTabView
         var fieldRt = MenuKit.TopBand(header, "SearchField", FIELD_HEIGHT, 28, MARGIN, MARGIN);
         var fieldBack = MenuKit.Image(fieldRt, MenuKit.GradientCard(Style.SecondaryButton, Style.SecondaryButton, (int)(FIELD_HEIGHT / 2)), Color.white, true);
         MenuKit.Image(MenuKit.Stretched(fieldRt, "Outline"), MenuKit.RoundedOutline((int)(FIELD_HEIGHT / 2), 2f), new Color(1, 1, 1, 0.10f));
-        MenuKit.Image(fieldRt.transform, "Icon", Icons.Search(), Style.TextSecondary, new Vector2(0, 0.5f), new Vector2(52, 52), new Vector2(56, 0))
-            .preserveAspect = true;
+        var searchIcon = MenuKit.Image(fieldRt.transform, "Icon", Icons.Search(), Style.TextSecondary, new Vector2(0, 0.5f), new Vector2(50, 50), new Vector2(58, 0));
+        searchIcon.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        searchIcon.preserveAspect = true;
         var field = fieldRt.gameObject.AddComponent<InputField>();
         field.targetGraphic = fieldBack;
         field.characterLimit = 60;

@@ -14,7 +14,7 @@ public sealed class UIBoardHomeController : Behaviour
     public SongListSceneController? m_songController;
     /// <summary>The home theme service, handed to the theme picker.</summary>
     public Component? m_themesManager;
-    public string m_popupWheelFortune = "Prefabs/UI_PopUp_WheelOfFortune";
+    public string m_popupWheelFortune = WheelOfFortuneManager.POPUP_PATH;
     public string m_popupThemes = "Prefabs/UI_PopUp_Themes";
     public string m_popupLevel = UIPopUpLevel.TEMPLATE_PATH;
     /// <summary>Makes the settings page the first time it is asked for.</summary>
@@ -24,15 +24,32 @@ public sealed class UIBoardHomeController : Behaviour
     public static Action<GameObject, Component?> SetUpThemePicker = static (_, _) => { };
 
     private UISettingsPanel? m_settings;
+    private Func<WheelOfFortuneManager?>? m_openWheel;
 
     public UISettingsPanel? Settings => m_settings;
 
+    protected override void Awake()
+    {
+        // the wheel's home widget opens the wheel through this board
+        m_openWheel = OpenWheelFortune;
+        UIWheelOfFortuneHome.OpenWheel = m_openWheel;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (m_openWheel != null && UIWheelOfFortuneHome.OpenWheel == m_openWheel)
+            UIWheelOfFortuneHome.OpenWheel = static () => WheelOfFortuneManager.Open();
+    }
+
     // ----- the entries -----
 
-    public void OnButtonWheelForturn()
+    public void OnButtonWheelForturn() => OpenWheelFortune();
+
+    /// <summary>The wheel button: the sound, then the wheel of fortune grows in; returns it (null when it could not show).</summary>
+    public WheelOfFortuneManager? OpenWheelFortune()
     {
         HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(m_popupWheelFortune, PopUpAppearType.ScaleSmallToBig, false);
+        return HomeLinks.OpenPopup(m_popupWheelFortune, PopUpAppearType.ScaleSmallToBig, false)?.GetComponent<WheelOfFortuneManager>();
     }
 
     public void OnButtonChangeThemes()

@@ -84,6 +84,26 @@ public sealed class HomeBoardTests : IDisposable
         Assert.True(_f.Sounds > sounds);
     }
 
+    [Fact]
+    public void The_wheel_widgets_free_spin_opens_the_wheel_through_the_board_and_spins_it()
+    {
+        RewardPopups.RegisterTemplates();
+        _f.Open();
+        var widget = _f.Board.Wheel;
+        Assert.True(widget.btnFree!.gameObject.activeSelf);
+        int sounds = _f.Sounds;
+        _f.Tap(widget.btnFree);
+        var wheel = _f.Shown<WheelOfFortuneManager>();
+        Assert.NotNull(wheel);
+        Assert.True(wheel!.isStarted);
+        Assert.Equal(sounds + 1, _f.Sounds);
+
+        // the widget's default opener comes back once the board is gone
+        var boardOpener = UIWheelOfFortuneHome.OpenWheel;
+        _f.Leave();
+        Assert.NotSame(boardOpener, UIWheelOfFortuneHome.OpenWheel);
+    }
+
     [Theory]
     [InlineData("Christmas", UIPopUpManager.POPUP_EVENT_CHRISTMAS)]
     [InlineData("Summer", UIPopUpManager.POPUP_EVENT_SUMMER)]
