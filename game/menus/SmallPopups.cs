@@ -20,6 +20,11 @@ public sealed class UIPopUpLevel : UIPopUp
     /// <summary>Three labels, each inside a row that shows while it names a song.</summary>
     public Text?[] m_txtSongReward = new Text?[SONG_ROWS];
 
+    // the panel shrinks by the song rows it does not use
+    private RectTransform? m_panel;
+    private RectTransform? m_okButton;
+    private float m_fullHeight, m_okY, m_rowStep;
+
     private static Prefab? s_template;
 
     public static Prefab Template => s_template ??= new Prefab(TEMPLATE_NAME, Build);
@@ -61,6 +66,9 @@ public sealed class UIPopUpLevel : UIPopUp
             var rowObject = label.transform.parent != null ? label.transform.parent.gameObject : label.gameObject;
             rowObject.SetActive(used);
         }
+        float unused = (SONG_ROWS - names.Count) * m_rowStep;
+        if (m_panel != null) m_panel.sizeDelta = new Vector2(m_panel.sizeDelta.X, m_fullHeight - unused);
+        if (m_okButton != null) m_okButton.anchoredPosition = new Vector2(m_okButton.anchoredPosition.X, m_okY + unused);
     }
 
     private static GameObject Build()
@@ -90,7 +98,9 @@ public sealed class UIPopUpLevel : UIPopUp
         var rt = MenuKit.Label(rewardsTitle, "", Style.FontSmall, Style.TitleFont, Style.Gold, TextAnchor.MiddleLeft);
         MenuTexts.Bind(rt, "LEVEL_REWARDS", "Rewards of this level");
 
+        float beforeRows = layout.Height;
         var coinRow = RewardRow(layout, "Coins", null);
+        popup.m_rowStep = layout.Height - beforeRows;
         TopBarView.CoinPicture(MenuKit.Place(coinRow, "Coin", new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(44, 0), new Vector2(0.5f, 0.5f)));
         popup.m_txtCoinReward = RowLabel(coinRow, Style.Gold);
         for (int i = 0; i < SONG_ROWS; i++)
@@ -102,7 +112,10 @@ public sealed class UIPopUpLevel : UIPopUp
         layout.Space(8);
         var ok = layout.Primary("", () => popup.ClosePopUp(true, false));
         if (PopupKit.LabelOf(ok) is { } okLabel) MenuTexts.Bind(okLabel, "OK", "OK");
-        layout.Finish();
+        popup.m_panel = layout.Finish().rectTransform;
+        popup.m_fullHeight = popup.m_panel.sizeDelta.Y;
+        popup.m_okButton = (RectTransform)ok.transform;
+        popup.m_okY = popup.m_okButton.anchoredPosition.Y;
         popup.btnClosePopUp = layout.Close;
         return popup.gameObject;
     }

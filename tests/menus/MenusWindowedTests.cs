@@ -74,5 +74,28 @@ public sealed class MenusWindowedTests
         f.Popups.CreatePopUp(UIPopUpRateUs.TEMPLATE_PATH, PopUpAppearType.ScaleSmallToBig);
         host.RunFrames(40);
         Shot(host, "menus-rate-us.png");
+        var rate = f.Shown<UIPopUpRateUs>()!;
+        rate.OnButtonStar(3);
+        host.RunFrames(10);
+        Shot(host, "menus-rate-us-feedback.png");
+        rate.ClosePopUp(false);
+
+        // the level and quit popups, then the settings and the language popup in French
+        f.Board.Board.OnButtonLevel();
+        host.RunFrames(40);
+        Shot(host, "menus-level.png");
+        f.Shown<UIPopUpLevel>()!.ClosePopUp(false);
+        UIPopupQuitGame.Open();
+        host.RunFrames(40);
+        Shot(host, "menus-quit.png");
+        f.Shown<UIPopupQuitGame>()!.ClosePopUp(false);
+        f.Board.Board.OnButtonSettings();
+        host.RunFrames(30);
+        SettingsView.Last!.Controller.OnButtonLanguage();
+        host.RunFrames(30);
+        var language = f.Shown<UIPopUpLanguage>()!;
+        language.OnButtonSelectLanguage(language.btnLanguages[1], 1);
+        host.RunFrames(10);
+        Shot(host, "menus-language.png");
     }
 }
