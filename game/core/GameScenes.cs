@@ -13,7 +13,7 @@ public static class GameScenes
     private static readonly Action<Scene>?[] Builders =
     {
         scene => GameInitializer.BuildScene(scene),  // 0 SplashScreen
-        null,                                        // 1 MenuHome
+        scene => MenuHomeScene.Build(scene),         // 1 MenuHome
         scene => MainGameScene.Build(scene),         // 2 MainGame
         null,                                        // 3 ResultGame
         null,                                        // 4 OnlineScene

@@ -34,8 +34,8 @@ public static class MainGameScene
     private const int OrderBackground = -100, OrderFace = 0, OrderTapped = 1, OrderFill = 2, OrderLine = 3,
         OrderDots = 4, OrderHead = 5, OrderCounter = 6, OrderMarker = 7, OrderBurst = 8;
 
-    /// <summary>The scene builder: the whole play scene, loading the current song's level when it starts.</summary>
-    public static void Build(Scene scene) => Create();
+    /// <summary>The scene builder: the whole play scene with its HUD and in-game themes, loading the current song's level when it starts.</summary>
+    public static void Build(Scene scene) => MainGameHud.Attach(Create());
 
     /// <summary>Builds the play scene's objects; <paramref name="loadLevelOnStart"/> false leaves the level to the caller.</summary>
     public static MainGameSceneParts Create(bool loadLevelOnStart = true)

@@ -15,8 +15,8 @@ public class NoteSimple : Behaviour, INoteTile
 {
     /// <summary>Object-pool item of the music-note tap effect.</summary>
     public static string EFFECT_MUSICNOTES = "Effect_Musicnotes";
-    /// <summary>The pool that holds the themes' effects.</summary>
-    public const string EFFECTS_POOL = "Effects";
+    /// <summary>The pool that holds the themes' effects (the tiles' own pool, "NoteTiles").</summary>
+    public const string EFFECTS_POOL = LumaretGamePlay.TILE_POOL;
 
     public Transform m_Transform = null!;
     /// <summary>The tile's face and its tapped face.</summary>

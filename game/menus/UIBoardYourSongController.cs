@@ -1,0 +1,139 @@
+using Kestrova.Platform.UI;
+
+namespace Kestrova.Lumaret;
+
+/// <summary>
+/// The player's own imported songs: the add cell first (440 high), then one cell per imported song (292 high).
+/// The imported songs and their cell come from the own-song import, through <see cref="Imports"/>.
+/// </summary>
+public sealed class UIBoardYourSongController : Behaviour, IRecyclingListDelegate
+{
+    /// <summary>Height of the add cell.</summary>
+    public const float ADD_CELL_SIZE = 440f;
+
+    /// <summary>The normalized scroll position, kept across reloads of the home scene.</summary>
+    public static float m_currentPosition;
+
+    /// <summary>
+    /// What the board reads from the own-song import: how many songs were imported, and the cell of one of
+    /// them (list, home controller, import index, board). Until the import is there the board holds only its add cell.
+    /// </summary>
+    public static class Imports
+    {
+        public static Func<int> Count = static () => 0;
+        public static Func<RecyclingScrollList, UIMenuHomeController?, int, UIBoardYourSongController, RecyclingCell?>? CellView;
+
+        public static void Reset()
+        {
+            Count = static () => 0;
+            CellView = null;
+        }
+    }
+
+    public UIMenuHomeController? m_homeController;
+    public RecyclingScrollList? m_scroller;
+    public Prefab? m_songUploaderCell;
+
+    private bool m_isInit;
+    private int m_countSongList;
+    private bool m_listening;
+
+    static UIBoardYourSongController()
+    {
+        Runtime.Resetting += () => m_currentPosition = 0f;
+    }
+
+    public int CountSongList => m_countSongList;
+
+    protected override void OnEnable()
+    {
+        if (!m_listening)
+        {
+            m_listening = true;
+            this.RegisterListener(EventID.ListSongRefresh, RefreshUI);
+        }
+        RefreshUI(null);
+    }
+
+    protected override void OnDisable()
+    {
+        if (!m_listening) return;
+        m_listening = false;
+        this.RemoveListener(EventID.ListSongRefresh, RefreshUI);
+    }
+
+    /// <summary>The handler of ListSongRefresh (the imported-song cells call it too).</summary>
+    public void RefreshUI(object? sender)
+    {
+        if (!m_isInit && m_scroller != null)
+        {
+            m_isInit = true;
+            m_scroller.Delegate = this;
+            m_scroller.scrollerScrolled = (_, normalized, _) => m_currentPosition = normalized;
+        }
+        int imported = 0;
+        try { imported = Math.Max(0, Imports.Count()); }
+        catch (Exception e) { Log.Exception(e, "imported songs"); }
+        m_countSongList = imported + 1;
+        m_scroller?.ReloadData(m_currentPosition);
+    }
+
+    public int GetNumberOfCells(RecyclingScrollList list) => m_countSongList;
+
+    public float GetCellViewSize(RecyclingScrollList list, int dataIndex) => dataIndex == 0 ? ADD_CELL_SIZE : SongCellViews.UI_SONG_SIZE;
+
+    public RecyclingCell? GetCellView(RecyclingScrollList list, int dataIndex, int cellIndex)
+    {
+        if (dataIndex == 0)
+        {
+            var add = list.DequeueCell<UISongUploaderCell>(m_songUploaderCell ?? UISongUploaderCell.Template);
+            add.SetUp(m_homeController);
+            return add;
+        }
+        if (dataIndex < 0 || dataIndex >= m_countSongList) return null;
+        return Imports.CellView?.Invoke(list, m_homeController, dataIndex - 1, this);
+    }
+}
+
+/// <summary>The add cell of the your-songs list: a dashed card that starts the import of a song from the device.</summary>
+public sealed class UISongUploaderCell : RecyclingCell
+{
+    public UIMenuHomeController? m_homeController;
+    public Button? m_btnUpload;
+
+    private static Prefab? s_template;
+
+    /// <summary>The add cell's template, drawn in code.</summary>
+    public static Prefab Template => s_template ??= new Prefab("UISongUploaderCell", () => Build().gameObject);
+
+    protected override void Awake() => m_btnUpload?.onClick.AddListener(OnButtonUpload);
+
+    public void SetUp(UIMenuHomeController? homeController) => m_homeController = homeController;
+
+    public void OnButtonUpload()
+    {
+        if (m_homeController != null) m_homeController.OnButtonUploadSong(false);
+        else HomeLinks.PlayButtonSound();
+    }
+
+    private static UISongUploaderCell Build()
+    {
+        var go = new GameObject("UploadCell", new RectTransform());
+        var root = (RectTransform)go.transform;
+        root.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, UIBoardYourSongController.ADD_CELL_SIZE), Vector2.Zero);
+        var cell = go.AddComponent<UISongUploaderCell>();
+        var card = MenuKit.Stretched(root, "Card", 30, 24, 30, 24);
+        var fill = MenuKit.Image(card, MenuKit.GradientCard(Color.Hex("#2A2F86").WithAlpha(0.55f), Color.Hex("#3B1F72").WithAlpha(0.55f), (int)Style.RadiusSongCell), Color.white, true);
+        MenuKit.Image(MenuKit.Stretched(card, "Outline"), MenuKit.RoundedOutline((int)Style.RadiusSongCell, 3f), Style.Cyan.WithAlpha(0.45f));
+        var plus = MenuKit.Place(card, "Plus", new Vector2(0.5f, 0.5f), new Vector2(128, 128), new Vector2(0, 78));
+        MenuKit.Image(plus, SpriteFactory.Circle(128), Style.Cyan.WithAlpha(0.18f));
+        MenuKit.Image(plus.transform, "H", SpriteFactory.RoundedRect(4), Style.Cyan, new Vector2(0.5f, 0.5f), new Vector2(60, 12), Vector2.Zero);
+        MenuKit.Image(plus.transform, "V", SpriteFactory.RoundedRect(4), Style.Cyan, new Vector2(0.5f, 0.5f), new Vector2(12, 60), Vector2.Zero);
+        MenuKit.Label(card, "Title", HomeTexts.ImportTitle, Style.FontHeading, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 0.5f),
+            new Vector2(900, 64), new Vector2(0, -34), TextAnchor.MiddleCenter);
+        MenuKit.Label(card, "Hint", HomeTexts.ImportHint, Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(0.5f, 0.5f),
+            new Vector2(900, 48), new Vector2(0, -100), TextAnchor.MiddleCenter);
+        cell.m_btnUpload = MenuKit.MakeButton(card, fill, () => { });
+        return cell;
+    }
+}
