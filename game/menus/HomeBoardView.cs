@@ -21,6 +21,8 @@ public static class HomeBoardView
         public readonly Dictionary<string, Button> Buttons = new();
         public UIHomeLevelCard LevelCard = null!;
         public UIWheelOfFortuneHome Wheel = null!;
+        public ThemesManager Themes = null!;
+        public ParticleController? Particles;
         public RectTransform Content = null!;
         public ScrollRect Scroll = null!;
     }
@@ -40,12 +42,25 @@ public static class HomeBoardView
         var board = view.gameObject.AddComponent<UIBoardHomeController>();
         board.m_homeController = home;
         refs.Board = board;
+        // the home theme service and its effects behind the menus
+        var themes = ThemesManager.Create();
+        board.m_themesManager = themes;
+        var canvas = view.GetComponentInParent<Canvas>();
+        if (canvas != null)
+        {
+            var layer = MenuKit.Stretched(canvas.transform, "ThemeEffects");
+            var column = view.parent?.parent;
+            if (column != null && column.parent == canvas.transform) layer.SetSiblingIndex(column.GetSiblingIndex());
+            var particles = layer.gameObject.AddComponent<ParticleController>();
+            particles.m_homeController = home;
+            refs.Particles = particles;
+        }
+        refs.Themes = themes;
         board.m_createSettings = () =>
         {
             // the page covers the whole column (top bar and tab bar too)
-            var column = view.parent?.parent as RectTransform ?? view;
-            var canvas = view.GetComponentInParent<Canvas>();
-            return SettingsView.Create(column, canvas != null ? canvas.topSafeAreaInset : 0f);
+            var page = view.parent?.parent as RectTransform ?? view;
+            return SettingsView.Create(page, canvas != null ? canvas.topSafeAreaInset : 0f);
         };
 
         var scroll = UIFactory.CreateScrollView(view, "Scroll", new Vector2(1080, 1000));

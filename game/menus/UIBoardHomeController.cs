@@ -13,15 +13,12 @@ public sealed class UIBoardHomeController : Behaviour
     /// <summary>The song-list tab switcher (found in the scene when not set).</summary>
     public SongListSceneController? m_songController;
     /// <summary>The home theme service, handed to the theme picker.</summary>
-    public Component? m_themesManager;
+    public ThemesManager? m_themesManager;
     public string m_popupWheelFortune = WheelOfFortuneManager.POPUP_PATH;
-    public string m_popupThemes = "Prefabs/UI_PopUp_Themes";
+    public string m_popupThemes = MenuPopups.THEMES_PICKER_PATH;
     public string m_popupLevel = UIPopUpLevel.TEMPLATE_PATH;
     /// <summary>Makes the settings page the first time it is asked for.</summary>
     public Func<UISettingsPanel?>? m_createSettings;
-
-    /// <summary>The theme picker's set-up with the theme service, once both exist.</summary>
-    public static Action<GameObject, Component?> SetUpThemePicker = static (_, _) => { };
 
     private UISettingsPanel? m_settings;
     private Func<WheelOfFortuneManager?>? m_openWheel;
@@ -55,8 +52,8 @@ public sealed class UIBoardHomeController : Behaviour
     public void OnButtonChangeThemes()
     {
         HomeLinks.PlayButtonSound();
-        var picker = HomeLinks.OpenPopup(m_popupThemes, PopUpAppearType.None, true);
-        if (picker != null) SetUpThemePicker(picker, m_themesManager);
+        var picker = HomeLinks.OpenPopup(m_popupThemes, PopUpAppearType.None, true)?.GetComponent<UIThemesSelected>();
+        if (picker != null && m_themesManager != null) picker.Setup(m_themesManager);
     }
 
     /// <summary>

@@ -121,8 +121,12 @@ public sealed class UILanguageItem : Behaviour
 /// </summary>
 public static class MenuPopups
 {
+    /// <summary>Where the home board opens the menu theme picker.</summary>
+    public const string THEMES_PICKER_PATH = "Prefabs/" + UIThemesSelected.TEMPLATE_NAME;
+
     public static void RegisterTemplates()
     {
+        Register(THEMES_PICKER_PATH, UIThemesSelected.Template);
         Register(UIPopUpRateUs.TEMPLATE_PATH, UIPopUpRateUs.Template);
         Register(UIPopUpUpdateGame.TEMPLATE_PATH, UIPopUpUpdateGame.Template);
         Register(UIPopUpPermissionNeeded.TEMPLATE_PATH, UIPopUpPermissionNeeded.Template);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrova.Lumaret;
 using Kestrova.Platform;
 using Kestrova.Platform.Storage;
@@ -133,23 +134,42 @@ public sealed class HomeBoardTests : IDisposable
     }
 
     [Fact]
-    public void The_themes_card_opens_the_theme_picker_with_the_theme_service()
+    public void The_themes_card_opens_the_theme_picker_with_the_scenes_theme_service()
     {
-        Template("Prefabs/UI_PopUp_Themes");
-        GameObject? picked = null;
-        var kept = UIBoardHomeController.SetUpThemePicker;
-        UIBoardHomeController.SetUpThemePicker = (picker, _) => picked = picker;
-        try
-        {
-            _f.Open();
-            _f.Tap(_f.Board.Buttons["Themes"]);
-            Assert.True(Shown("Prefabs/UI_PopUp_Themes"));
-            Assert.NotNull(picked);
-        }
-        finally
-        {
-            UIBoardHomeController.SetUpThemePicker = kept;
-        }
+        _f.Open();
+        _f.Tap(_f.Board.Buttons["Themes"]);
+        _f.Host.Step();
+        var picker = _f.Shown<UIThemesSelected>();
+        Assert.NotNull(picker);
+        Assert.Equal(ThemesManager.THEMES_COUNT, picker!.Themes.Count);
+        Assert.True(ThemesDataModel.SameTheme(_f.Board.Themes.CurrentThemes, picker.SelectedTheme));
+        Assert.Equal(Vector3.One, picker.transform.localScale);
+    }
+
+    [Fact]
+    public void The_home_theme_effect_shows_behind_the_menus_and_each_theme_keeps_its_own()
+    {
+        _f.Open();
+        var particles = _f.Board.Particles!;
+        var themes = _f.Board.Themes;
+        // the scene's theme was announced at its start
+        Assert.Single(particles.particleMenuHomes);
+        var first = particles.currentParticle!;
+        Assert.True(first.activeSelf);
+        Assert.Equal(themes.CurrentThemes!.effectMenuHome!.Name, first.name);
+        Assert.True(particles.transform.GetSiblingIndex() < _f.Refs.Column.GetSiblingIndex());
+
+        themes.LoadAllThemes();
+        var a = themes.CurrentThemes!;
+        var b = themes.LoadedThemes.First(t => !ThemesDataModel.SameTheme(t, a));
+        themes.ChangeThemes(b);
+        Assert.False(first.activeSelf);
+        Assert.Equal(2, particles.particleMenuHomes.Count);
+        themes.ChangeThemes(a);
+        Assert.Equal(2, particles.particleMenuHomes.Count);
+        Assert.Same(first, particles.currentParticle);
+        Assert.True(first.activeSelf);
+        Assert.Single(particles.particleMenuHomes, p => p.activeSelf);
     }
 
     [Fact]
