@@ -117,6 +117,25 @@ public sealed class RateUsTests : IDisposable
     }
 
     [Fact]
+    public void The_home_start_up_chain_opens_this_popup_on_a_later_visit()
+    {
+        _f.Env.Remote.PopupDailyReward = false;
+        _f.Env.Remote.RateMaxCountShow = 3;
+        _f.Env.Remote.RateMinStar = 3;
+        ProfileManager.Instance.UserData.ListHightScore.Add(new SongItemModel { SongID = 101, HighestStar = 3 });
+        _f.Open();
+        _f.Host.StepSeconds(301f, 1f);   // the rule waits 300 s after the start
+        Assert.Null(_f.Shown<UIPopUpRateUs>());
+        _f.Leave();
+        _f.Open();
+        _f.Host.StepSeconds(0.6f);
+        var popup = _f.Shown<UIPopUpRateUs>();
+        Assert.NotNull(popup);
+        Assert.True(popup!.m_objRate!.activeSelf);
+        Assert.Equal(1, ProfileManager.Instance.CountShowRate);
+    }
+
+    [Fact]
     public void Back_closes_the_popup_and_logs_the_close()
     {
         var popup = Show();
