@@ -62,6 +62,18 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(read == 0, GameManager.Instance.Vibrate);
     }
 
+    [Theory]
+    [InlineData(2, 0.8f, true)]
+    [InlineData(-1, 0f, false)]
+    public void The_services_read_a_stored_switch_outside_0_and_1_the_same_way_at_start_up(int stored, float volume, bool vibrate)
+    {
+        PlayerPrefs.SetInt(PlayerPrefDefine.SOUND, stored);
+        PlayerPrefs.SetInt(PlayerPrefDefine.VIBRATE, stored);
+        SoundManager.Instance.Initialize();
+        Assert.Equal(volume, SoundManager.Volume, 3);
+        Assert.Equal(vibrate, GameManager.Instance.GetVibrateStatus());
+    }
+
     [Fact]
     public void The_sound_switch_sets_the_volume_and_its_text()
     {
