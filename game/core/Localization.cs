@@ -143,17 +143,24 @@ public static class LocalizationManager
         s_current = null;
     }
 
+    private static bool s_missingLogged;
+
     private static void EnsureLoaded()
     {
         if (s_loaded) return;
-        s_loaded = true;
         var text = Resources.LoadText(TABLE_PATH);
         if (text == null)
         {
-            Log.Error($"Localisation table '{TABLE_PATH}' is missing");
-            s_languages.Add(DEFAULT_LANGUAGE);
+            // Not marked loaded: the terms show as their names for now, and the next use looks again
+            // (the resources folder may not be in place yet).
+            if (!s_missingLogged) Log.Error($"Localisation table '{TABLE_PATH}' is missing");
+            s_missingLogged = true;
+            if (!s_languages.Contains(DEFAULT_LANGUAGE)) s_languages.Add(DEFAULT_LANGUAGE);
             return;
         }
+        s_loaded = true;
+        s_languages.Clear();
+        s_terms.Clear();
         if (!LoadTable(text)) s_languages.Add(DEFAULT_LANGUAGE);
     }
 

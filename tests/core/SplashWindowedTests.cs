@@ -13,6 +13,7 @@ public class SplashWindowedTests
     public void The_splash_screen_and_a_notification_popup_draw_in_a_window()
     {
         var prefs = PlayerPrefs.Current;
+        bool logWas = Log.enabled;
         var folder = Path.Combine(Path.GetTempPath(), "kestrova-splash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         PlayerPrefs.Current = new PreferenceStore(folder);
@@ -36,6 +37,7 @@ public class SplashWindowedTests
         {
             GameInitializer.Services = null;
             PlayerPrefs.Current = prefs;
+            Log.enabled = logWas;
             Directory.Delete(folder, true);
         }
     }
