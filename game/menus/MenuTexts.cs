@@ -139,6 +139,11 @@ public sealed class UILocalizedText : Behaviour
     /// <summary>Writes the current text into the label.</summary>
     public void Refresh()
     {
+        if (IsDestroyed)
+        {
+            StopListening();
+            return;
+        }
         if (target == null || target.IsDestroyed) return;
         target.text = Current;
     }
