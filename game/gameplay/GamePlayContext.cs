@@ -97,6 +97,10 @@ public interface IGameSpeedController
     void PrepareNewGame();
     /// <summary>Halts the scroll (true) while a big tile is tapped, or lets it go again (false).</summary>
     void ChangeSpeedBigNote(bool halt);
+    /// <summary>Frame time a big tile halts the scroll for <paramref name="timeNoteBig"/> seconds of its audio.</summary>
+    float BigNoteHaltSeconds(float timeNoteBig) => timeNoteBig;
+    /// <summary>Ends a big tile's halt; <paramref name="overshootSeconds"/> of the halted frames lay past its end.</summary>
+    void ReleaseBigNote(float overshootSeconds) => ChangeSpeedBigNote(false);
     /// <summary>Playback rate of the tiles' piano notes: speed / 4.8 × 0.5.</summary>
     float GetSpeedRatio();
     /// <summary>The last tile of a pass was pressed.</summary>

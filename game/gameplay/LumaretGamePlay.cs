@@ -477,6 +477,8 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
 
     public void LastNoteCompleted() => m_speedController?.LastNoteCompleted();
     public void ChangeSpeedBigNote(bool halt) => m_speedController?.ChangeSpeedBigNote(halt);
+    public float BigNoteHaltSeconds(float timeNoteBig) => m_speedController?.BigNoteHaltSeconds(timeNoteBig) ?? timeNoteBig;
+    public void ReleaseBigNote(float overshootSeconds) => m_speedController?.ReleaseBigNote(overshootSeconds);
     public float GetSpeedRatio() => m_speedController?.GetSpeedRatio() ?? 1f;
     public float GetCurrentSongPercent() => m_speedController?.GetCurrentPercentSong() ?? 0f;
 }

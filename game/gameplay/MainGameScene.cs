@@ -10,6 +10,10 @@ public sealed class MainGameSceneParts
     public LumaretGamePlay GamePlay = null!;
     public LevelLoader LevelLoader = null!;
     public SteadySpeedController Speed = null!;
+    /// <summary>The game scene's speed controller (stars, crowns, the audio's pitch), once wired.</summary>
+    public SpeedGameController? SpeedGame;
+    /// <summary>The game scene's play-scene manager, once wired.</summary>
+    public MainGameSceneManager? Manager;
     public NoteStart NoteStart = null!;
     public Transform PoolContainer = null!;
     public Pool TilePool = null!;
@@ -34,8 +38,12 @@ public static class MainGameScene
     private const int OrderBackground = -100, OrderFace = 0, OrderTapped = 1, OrderFill = 2, OrderLine = 3,
         OrderDots = 4, OrderHead = 5, OrderCounter = 6, OrderMarker = 7, OrderBurst = 8;
 
-    /// <summary>The scene builder: the whole play scene with its HUD and in-game themes, loading the current song's level when it starts.</summary>
-    public static void Build(Scene scene) => MainGameHud.Attach(Create());
+    /// <summary>The scene builder: the whole play scene with its HUD and in-game themes, the speed controller and the play-scene manager, which loads the current song's level.</summary>
+    public static void Build(Scene scene)
+    {
+        var parts = Create(loadLevelOnStart: false);
+        MainGameSceneSetup.Wire(parts, MainGameHud.Attach(parts));
+    }
 
     /// <summary>Builds the play scene's objects; <paramref name="loadLevelOnStart"/> false leaves the level to the caller.</summary>
     public static MainGameSceneParts Create(bool loadLevelOnStart = true)

@@ -162,9 +162,11 @@ public sealed class NoteBig : NoteSimple
         var stage = m_gameController.CurrentGameStage;
         if (stage != LumaretGamePlay.GameStage.Playing && stage != LumaretGamePlay.GameStage.Listening) return;
         countTimeOver += Time.deltaTime;
-        if (countTimeOver >= timeNoteBig)
+        // The halt lasts the tile's audio time at the audio's pitch; the part of the last frame past its end is scrolled back in.
+        float halt = m_gameController.BigNoteHaltSeconds(timeNoteBig);
+        if (countTimeOver >= halt)
         {
-            m_gameController.ChangeSpeedBigNote(false);
+            m_gameController.ReleaseBigNote(countTimeOver - halt);
             isFinished = true;
         }
     }
