@@ -15,7 +15,7 @@ public static class GameScenes
         scene => GameInitializer.BuildScene(scene),  // 0 SplashScreen
         scene => MenuHomeScene.Build(scene),         // 1 MenuHome
         scene => MainGameScene.Build(scene),         // 2 MainGame
-        null,                                        // 3 ResultGame
+        scene => ResultGameScene.Build(scene),       // 3 ResultGame
         null,                                        // 4 OnlineScene
         null,                                        // 5 ResultGameOnline
         scene => LoadingSceneView.Build(scene),      // 6 LoadingScene

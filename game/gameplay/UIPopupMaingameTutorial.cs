@@ -17,6 +17,7 @@ public sealed class UIPopupMaingameTutorial : UIPopUp
     /// <summary>How far above a tile's bottom the hand points for the second tip: half a tile-time.</summary>
     public const float SECOND_TIP_RAISE = LumaretGamePlay.DEFAULT_SIZE_TILE_Y * 0.5f;
 
+    private const float TIP_HEIGHT = 170f, TIP_MARGIN = 36f;
     private const int HandPixels = 256;
     private const float HandSize = 250f;
     // Where the fingertip lies in the hand picture, as shares of its width and height from the bottom left.
@@ -182,11 +183,14 @@ public sealed class UIPopupMaingameTutorial : UIPopUp
         return popup.gameObject;
     }
 
-    /// <summary>A tip: a rounded card with a music note and the tip's text, above the middle of the screen.</summary>
+    /// <summary>
+    /// A tip: a rounded card with a music note and the tip's text along the bottom of the screen, under the
+    /// hand (the tiles it points at stand at least a tile-time above the bottom), clear of the HUD's panels.
+    /// </summary>
     private static GameObject TipCard(Transform root, string name, string text)
     {
-        var card = UIFactory.CreateRect(root, name, new Vector2(900f, 190f));
-        card.anchoredPosition = new Vector2(0f, 260f);
+        var card = UIFactory.CreateRect(root, name, new Vector2(900f, TIP_HEIGHT));
+        card.Set(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(900f, TIP_HEIGHT), new Vector2(0f, TIP_MARGIN));
         var bg = card.gameObject.AddComponent<Image>();
         bg.sprite = SpriteFactory.RoundedRect((int)Style.RadiusPanel);
         bg.type = ImageType.Sliced;
@@ -204,7 +208,7 @@ public sealed class UIPopupMaingameTutorial : UIPopUp
         note.raycastTarget = false;
 
         var label = UIFactory.CreateText(card, "Text", text, Style.FontHeading, Style.TextPrimary, TextAnchor.MiddleLeft,
-            new Vector2(690f, 170f), Style.TitleFont);
+            new Vector2(690f, TIP_HEIGHT - 16f), Style.TitleFont);
         label.rectTransform.anchoredPosition = new Vector2(60f, 0f);
         label.horizontalOverflow = HorizontalWrapMode.Wrap;
         label.raycastTarget = false;

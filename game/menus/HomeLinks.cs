@@ -153,7 +153,7 @@ public static class HomeLinks
         SignInSocial = static () => { };
 
         CurrentScene = static () => SceneManager.activeScene?.buildIndex ?? -1;
-        IsFirstTimeAfterPlayGame = static () => false;
+        IsFirstTimeAfterPlayGame = static () => GameResultController.TakeFirstTimeAfterPlayGame();
     }
 
     /// <summary>The best stars and crowns of a song from the profile's best results.</summary>
