@@ -39,6 +39,7 @@ public static class Program
     {
         GameScenes.RegisterAll();
         RewardPopups.RegisterTemplates();
+        MenuPopups.RegisterTemplates();
         SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
     }
 }

@@ -399,7 +399,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// <summary>Vibration is on when the preference "vibrate" (by default the remote default as 0 or 1) is 1.</summary>
     public bool GetVibrateStatus()
     {
-        Vibrate = PlayerPrefs.GetInt(PlayerPrefDefine.VIBRATE, RemoteConfigData.VibrateDefaultEnable ? 1 : 0) == 1;
+        Vibrate = Math.Clamp(PlayerPrefs.GetInt(PlayerPrefDefine.VIBRATE, RemoteConfigData.VibrateDefaultEnable ? 1 : 0), 0, 1) == 1;
         return Vibrate;
     }
 

@@ -44,7 +44,7 @@ public sealed class SoundManager : SingletonMono<SoundManager>
     {
         AudioEngine.Initialize();
         BuildNoteTable();
-        Volume = PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, 1) * SOUND_ON_VOLUME;
+        Volume = Math.Clamp(PlayerPrefs.GetInt(PlayerPrefDefine.SOUND, 1), 0, 1) * SOUND_ON_VOLUME;
     }
 
     private static void BuildNoteTable()
