@@ -31,9 +31,9 @@ public static class MenuHomeScene
 
     private static readonly TabSlot[] s_tabs =
     {
-        new() { Label = "HOME", Icon = static () => MenuKit.HomeIcon(), Build = UIHomeStartBoard.Build },
+        new() { Label = "HOME", Icon = static () => MenuKit.HomeIcon(), Build = HomeBoardView.Build },
         new() { Label = "SONGS", Icon = static () => Icons.MusicNote(), Build = BuildSongListTab },
-        new() { Label = "SEARCH", Icon = static () => Icons.Search() },
+        new() { Label = "SEARCH", Icon = static () => Icons.Search(), Build = SearchTabView.Build },
         new() { Label = "ONLINE", Icon = static () => Icons.Trophy() },
     };
 
@@ -42,13 +42,14 @@ public static class MenuHomeScene
 
     /// <summary>
     /// Lets a part of the game fill a tab view (the home board 0, search 2, the online board 3); null empties it,
-    /// or for tabs 0 and 1 puts back what this scene fills them with.
+    /// or for tabs 0, 1 and 2 puts back what the game fills them with (the home board, the song lists, the search).
     /// </summary>
     public static void RegisterTab(int index, Action<RectTransform, UIMenuHomeController>? build)
     {
         if (index < 0 || index >= s_tabs.Length) throw new ArgumentOutOfRangeException(nameof(index));
         if (index == UIMenuHomeController.TAB_SONGS && build == null) build = BuildSongListTab;
-        if (index == UIMenuHomeController.TAB_HOME && build == null) build = UIHomeStartBoard.Build;
+        if (index == UIMenuHomeController.TAB_HOME && build == null) build = HomeBoardView.Build;
+        if (index == 2 && build == null) build = SearchTabView.Build;
         s_tabs[index].Build = build;
     }
 

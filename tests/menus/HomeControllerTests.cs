@@ -35,7 +35,7 @@ public sealed class HomeControllerTests : IDisposable
     [Fact]
     public void A_tab_without_a_view_opens_the_song_lists_instead()
     {
-        UIMenuHomeController.CurrentTabViewIndex = 2;   // search: no view in this build
+        UIMenuHomeController.CurrentTabViewIndex = 3;   // the online board: no view in this build
         _f.Open();
         Assert.Equal(1, UIMenuHomeController.CurrentTabViewIndex);
         Assert.True(View(1).gameObject.activeSelf);
