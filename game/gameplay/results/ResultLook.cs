@@ -226,7 +226,7 @@ public static class ResultLook
         float open = ang > 0.25f && ang < 1.35f ? 1f : -1f;
         if (open > 0) ring = MathF.Max(ring, 0.2f);
         var tip = new Vector2(MathF.Cos(1.35f) * 0.36f, MathF.Sin(1.35f) * 0.36f);
-        float head = Triangle(u, v, tip + new Vector2(0.2f, 0.13f), tip + new Vector2(-0.02f, -0.22f), tip + new Vector2(-0.18f, 0.12f));
+        float head = Sdf.Triangle(u, v, tip + new Vector2(0.2f, 0.13f), tip + new Vector2(-0.02f, -0.22f), tip + new Vector2(-0.18f, 0.12f));
         return MathF.Min(ring, head);
     });
 
@@ -235,14 +235,14 @@ public static class ResultLook
     {
         float d1 = MathF.Sqrt((u + 0.25f) * (u + 0.25f) + (v - 0.2f) * (v - 0.2f)) - 0.28f;
         float d2 = MathF.Sqrt((u - 0.25f) * (u - 0.25f) + (v - 0.2f) * (v - 0.2f)) - 0.28f;
-        float tri = Triangle(u, v, new(-0.52f, 0.12f), new(0.52f, 0.12f), new(0f, -0.62f));
+        float tri = Sdf.Triangle(u, v, new(-0.52f, 0.12f), new(0.52f, 0.12f), new(0f, -0.62f));
         return MathF.Abs(MathF.Min(MathF.Min(d1, d2), tri)) - 0.05f;
     });
 
     /// <summary>A cut gem seen from the front: the diamond reward icon.</summary>
     public static Sprite DiamondIcon(int size = Icons.DefaultSize) => Shape("diamond", size, (u, v) =>
     {
-        float top = Triangle(u, v, new(-0.5f, 0.18f), new(0.5f, 0.18f), new(0f, -0.56f));
+        float top = Sdf.Triangle(u, v, new(-0.5f, 0.18f), new(0.5f, 0.18f), new(0f, -0.56f));
         float crown = MathF.Max(MathF.Abs(u) - 0.5f + (v - 0.18f) * 0.55f, MathF.Max(v - 0.42f, 0.18f - v));
         return MathF.Min(top, crown) - 0.02f;
     });
@@ -250,18 +250,18 @@ public static class ResultLook
     /// <summary>A house: the home icon.</summary>
     public static Sprite HomeIcon(int size = Icons.DefaultSize) => Shape("home", size, (u, v) =>
     {
-        float roof = Triangle(u, v, new(-0.56f, 0.04f), new(0.56f, 0.04f), new(0f, 0.52f)) - 0.03f;
-        float body = Box(u, v, 0f, -0.24f, 0.38f, 0.3f) - 0.03f;
-        float door = Box(u, v, 0f, -0.36f, 0.1f, 0.18f);
+        float roof = Sdf.Triangle(u, v, new(-0.56f, 0.04f), new(0.56f, 0.04f), new(0f, 0.52f)) - 0.03f;
+        float body = Sdf.Box(u, v, 0f, -0.24f, 0.38f, 0.3f) - 0.03f;
+        float door = Sdf.Box(u, v, 0f, -0.36f, 0.1f, 0.18f);
         return MathF.Max(MathF.Min(roof, body), -door);
     });
 
     /// <summary>A film frame with a play mark: the advertisement badge.</summary>
     public static Sprite VideoIcon(int size = Icons.DefaultSize) => Shape("video", size, (u, v) =>
     {
-        float frame = Box(u, v, -0.08f, 0f, 0.4f, 0.3f) - 0.06f;
-        float lens = Triangle(u, v, new(0.34f, 0f), new(0.6f, 0.26f), new(0.6f, -0.26f)) - 0.02f;
-        float play = Triangle(u, v, new(-0.2f, 0.14f), new(-0.2f, -0.14f), new(0.06f, 0f));
+        float frame = Sdf.Box(u, v, -0.08f, 0f, 0.4f, 0.3f) - 0.06f;
+        float lens = Sdf.Triangle(u, v, new(0.34f, 0f), new(0.6f, 0.26f), new(0.6f, -0.26f)) - 0.02f;
+        float play = Sdf.Triangle(u, v, new(-0.2f, 0.14f), new(-0.2f, -0.14f), new(0.06f, 0f));
         return MathF.Max(MathF.Min(frame, lens), -play);
     });
 
@@ -274,32 +274,6 @@ public static class ResultLook
             float v = (0.5f - y / size) * 1.28f;
             return Mathf.Clamp01(0.5f - sdf(u, v) / px);
         });
-    }
-
-    private static float Box(float x, float y, float cx, float cy, float hx, float hy)
-    {
-        float dx = MathF.Abs(x - cx) - hx, dy = MathF.Abs(y - cy) - hy;
-        float ox = MathF.Max(dx, 0), oy = MathF.Max(dy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(dx, dy), 0);
-    }
-
-    private static float Segment(float x, float y, Vector2 a, Vector2 b)
-    {
-        var p = new Vector2(x, y);
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length();
-    }
-
-    private static float Triangle(float x, float y, Vector2 a, Vector2 b, Vector2 c)
-    {
-        var p = new Vector2(x, y);
-        float d = MathF.Min(Segment(x, y, a, b), MathF.Min(Segment(x, y, b, c), Segment(x, y, c, a)));
-        static float Cross(Vector2 m, Vector2 n) => m.X * n.Y - m.Y * n.X;
-        float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(a - c, p - c);
-        bool inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
-        return inside ? -d : d;
     }
 
     // ----- backdrop -----
