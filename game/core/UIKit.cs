@@ -117,6 +117,23 @@ public static class UIKit
         });
     }
 
+    /// <summary>The outline of a rounded rectangle, nine-sliced (corner radius and line width in canvas units).</summary>
+    public static Sprite RoundedOutline(int radius, float width)
+    {
+        int size = radius * 2 + 4;
+        float r = radius;
+        return SpriteFactory.FromCoverage($"kit-outline:{radius}:{width}", size, size, (x, y) =>
+        {
+            float cx = Math.Clamp(x, r, size - r);
+            float cy = Math.Clamp(y, r, size - r);
+            // Distance inside the rounded outline: 0 on the edge, growing inwards.
+            float d = r - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+            float edge = MathF.Min(MathF.Min(x, size - x), MathF.Min(y, size - y));
+            if (x > r && x < size - r || y > r && y < size - r) d = MathF.Min(d, edge);
+            return MathF.Min(Mathf.Clamp01(d + 0.5f), Mathf.Clamp01(width - d + 0.5f));
+        }, 100, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
+    }
+
     /// <summary>
     /// A spinner ring of the given pixel diameter: a bright head fading to nothing along three quarters of
     /// the circle, so its turning reads at a glance.

@@ -19,25 +19,6 @@ internal static class AchievementUI
         return img;
     }
 
-    /// <summary>An outline of a rounded rectangle, nine-sliced (corner radius and line width in canvas units).</summary>
-    public static Sprite RoundedRing(int radius, float width)
-    {
-        int size = radius * 2 + 4;
-        float r = radius;
-        return SpriteFactory.FromCoverage($"achievement-ring:{radius}:{width}", size, size, (x, y) =>
-        {
-            float cx = Math.Clamp(x, r, size - r);
-            float cy = Math.Clamp(y, r, size - r);
-            // Distance inside the rounded outline: 0 on the edge, growing inwards.
-            float d = r - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-            float edge = MathF.Min(MathF.Min(x, size - x), MathF.Min(y, size - y));
-            if (x > r && x < size - r || y > r && y < size - r) d = MathF.Min(d, edge);
-            float outer = Mathf.Clamp01(d + 0.5f);
-            float inner = Mathf.Clamp01(width - d + 0.5f);
-            return MathF.Min(outer, inner);
-        }, 100, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
-    }
-
     /// <summary>
     /// A pill filled with a left-to-right accent gradient (the primary button), nine-sliced at half its height
     /// so it stretches sideways with its ends kept round.

@@ -159,7 +159,7 @@ public sealed class UIAchievementController : Behaviour
 
         var panel = AchievementUI.Rounded(root, "Panel", Style.PopupPanel, (int)Style.RadiusPanel);
         panel.rectTransform.Stretch();
-        var border = UIFactory.CreateImage(root, "Border", Style.PopupBorder, null, AchievementUI.RoundedRing((int)Style.RadiusPanel, Style.PopupBorderWidth));
+        var border = UIFactory.CreateImage(root, "Border", Style.PopupBorder, null, UIKit.RoundedOutline((int)Style.RadiusPanel, Style.PopupBorderWidth));
         border.type = ImageType.Sliced;
         border.raycastTarget = false;
         border.rectTransform.Stretch();

@@ -189,22 +189,6 @@ public static class ResultLook
         });
     }
 
-    /// <summary>The outline of a rounded rectangle, nine-sliced (corner radius and line width in canvas units).</summary>
-    public static Sprite RoundedOutline(int radius, float width)
-    {
-        int size = radius * 2 + 4;
-        float r = radius;
-        return SpriteFactory.FromCoverage($"result-outline:{radius}:{width}", size, size, (x, y) =>
-        {
-            float cx = Math.Clamp(x, r, size - r);
-            float cy = Math.Clamp(y, r, size - r);
-            float d = r - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-            float edge = MathF.Min(MathF.Min(x, size - x), MathF.Min(y, size - y));
-            if (x > r && x < size - r || y > r && y < size - r) d = MathF.Min(d, edge);
-            return MathF.Min(Mathf.Clamp01(d + 0.5f), Mathf.Clamp01(width - d + 0.5f));
-        }, 100, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
-    }
-
     private static Sprite Sliced(string key, Func<Sprite> make)
     {
         lock (s_sliced)
