@@ -139,26 +139,14 @@ public static class MenuKit
     // ----- graphics -----
 
     public static Image Image(RectTransform rt, Sprite? sprite, Color color, bool raycast = false)
-    {
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color;
-        img.raycastTarget = raycast;
-        if (sprite != null && sprite.hasBorder) img.type = ImageType.Sliced;
-        return img;
-    }
+        => UIKit.AddImage(rt, sprite, color, raycast);
 
     public static Image Image(Transform parent, string name, Sprite? sprite, Color color, Vector2 anchor, Vector2 size, Vector2 position, bool raycast = false)
         => Image(Place(parent, name, anchor, size, position), sprite, color, raycast);
 
     public static Text Label(RectTransform rt, string text, float size, Font font, Color color, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.font = font;
-        t.color = color;
-        t.alignment = alignment;
+        var t = UIKit.AddText(rt, text, size, font, color, alignment);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.verticalOverflow = VerticalWrapMode.Overflow;
         return t;
