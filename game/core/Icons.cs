@@ -127,16 +127,7 @@ public static class Icons
     // ----- shape helpers: signed distances in a -0.64..0.64 box, y up -----
 
     private static Sprite Make(string name, int size, Func<float, float, float> sdf)
-    {
-        float px = 1.28f / size;   // distance units per pixel
-        return SpriteFactory.FromCoverage($"icon:{name}:{size}", size, size, (x, y) =>
-        {
-            float u = (x / size - 0.5f) * 1.28f;
-            float v = (0.5f - y / size) * 1.28f;
-            float d = sdf(u, v);
-            return Mathf.Clamp01(0.5f - d / px);
-        });
-    }
+        => Sdf.IconSprite($"icon:{name}:{size}", size, sdf);
 
     private static float StarSdf(float x, float y, float outer, float inner, int points)
     {

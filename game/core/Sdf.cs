@@ -7,6 +7,22 @@ namespace Kestrova.Lumaret;
 /// </summary>
 internal static class Sdf
 {
+    /// <summary>
+    /// A white icon sprite of size × size pixels, kept under <paramref name="key"/>: the shape is where
+    /// <paramref name="sdf"/> is negative over the unit square (-0.64..0.64 on both axes, y up), with an
+    /// anti-aliased edge one pixel wide.
+    /// </summary>
+    public static Sprite IconSprite(string key, int size, Func<float, float, float> sdf)
+    {
+        float px = 1.28f / size;   // distance units per pixel
+        return SpriteFactory.FromCoverage(key, size, size, (x, y) =>
+        {
+            float u = (x / size - 0.5f) * 1.28f;
+            float v = (0.5f - y / size) * 1.28f;
+            return Mathf.Clamp01(0.5f - sdf(u, v) / px);
+        });
+    }
+
     public static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
 
     public static float Ellipse(float x, float y, float cx, float cy, float rx, float ry)

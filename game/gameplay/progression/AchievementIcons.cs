@@ -104,13 +104,5 @@ public static class AchievementIcons
     // ----- shapes: signed distances in a -0.64..0.64 box, y up -----
 
     private static Sprite Make(string name, int size, Func<float, float, float> sdf)
-    {
-        float px = 1.28f / size;
-        return SpriteFactory.FromCoverage($"achievement-icon:{name}:{size}", size, size, (x, y) =>
-        {
-            float u = (x / size - 0.5f) * 1.28f;
-            float v = (0.5f - y / size) * 1.28f;
-            return Mathf.Clamp01(0.5f - sdf(u, v) / px);
-        });
-    }
+        => Sdf.IconSprite($"achievement-icon:{name}:{size}", size, sdf);
 }

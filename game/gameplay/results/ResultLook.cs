@@ -250,15 +250,7 @@ public static class ResultLook
     });
 
     private static Sprite Shape(string name, int size, Func<float, float, float> sdf)
-    {
-        float px = 1.28f / size;
-        return SpriteFactory.FromCoverage($"result-icon:{name}:{size}", size, size, (x, y) =>
-        {
-            float u = (x / size - 0.5f) * 1.28f;
-            float v = (0.5f - y / size) * 1.28f;
-            return Mathf.Clamp01(0.5f - sdf(u, v) / px);
-        });
-    }
+        => Sdf.IconSprite($"result-icon:{name}:{size}", size, sdf);
 
     // ----- backdrop -----
 
