@@ -34,12 +34,7 @@ public static class ResultLook
     public static Image Image(Transform parent, string name, Sprite? sprite, Color color, Vector2 size, Vector2 position, Vector2? anchor = null)
     {
         var rt = Place(parent, name, anchor ?? new Vector2(0.5f, 0.5f), size, position);
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color;
-        img.raycastTarget = false;
-        if (sprite != null && sprite.hasBorder) img.type = ImageType.Sliced;
-        return img;
+        return UIKit.AddImage(rt, sprite, color);
     }
 
     /// <summary>An icon keeping its aspect.</summary>
