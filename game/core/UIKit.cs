@@ -86,10 +86,7 @@ public static class UIKit
             : AddImage(rt, SpriteFactory.RoundedRect((int)(size.Y / 2f)), Style.SecondaryButton, raycastTarget: true);
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
-        button.hoverBrighten = Style.HoverBrighten;
-        button.pressedScale = Style.ButtonPressScale;
-        button.pressDuration = Style.ButtonFeedbackSeconds;
-        button.disabledAlpha = Style.DisabledAlpha;
+        ApplyFeedback(button);
         button.onClick.AddListener(() =>
         {
             if (SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound();
@@ -98,6 +95,15 @@ public static class UIKit
         var text = NewText("Label", rt, label, Style.FontBody, Style.TitleFont, Style.TextPrimary, size);
         text.raycastTarget = false;
         return button;
+    }
+
+    /// <summary>The look's button feedback: a light hover, a press that scales to 0.95 for 0.1 s, dimmed when disabled.</summary>
+    public static void ApplyFeedback(Selectable s)
+    {
+        s.hoverBrighten = Style.HoverBrighten;
+        s.pressedScale = Style.ButtonPressScale;
+        s.pressDuration = Style.ButtonFeedbackSeconds;
+        s.disabledAlpha = Style.DisabledAlpha;
     }
 
     /// <summary>A pill of the given pixel size filled with the accent gradient (cyan on the left, magenta on the right).</summary>

@@ -184,10 +184,7 @@ public static class MenuKit
         target.raycastTarget = true;
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = target;
-        b.hoverBrighten = Style.HoverBrighten;
-        b.pressedScale = Style.ButtonPressScale;
-        b.pressDuration = Style.ButtonFeedbackSeconds;
-        b.disabledAlpha = Style.DisabledAlpha;
+        UIKit.ApplyFeedback(b);
         b.onClick.AddListener(onClick);
         return b;
     }

@@ -71,7 +71,7 @@ internal static class AchievementUI
         var img = Rounded(parent, name, Style.SecondaryButton, (int)(size.Y / 2) - 1, size);
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        ApplyFeedback(b);
+        UIKit.ApplyFeedback(b);
         return b;
     }
 
@@ -82,17 +82,9 @@ internal static class AchievementUI
         img.type = ImageType.Sliced;
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        ApplyFeedback(b);
+        UIKit.ApplyFeedback(b);
         var text = Label(img.transform, "Label", label, fontSize, Style.TextPrimary, TextAnchor.MiddleCenter, bold: true);
         text.rectTransform.Stretch();
         return b;
-    }
-
-    public static void ApplyFeedback(Selectable s)
-    {
-        s.hoverBrighten = Style.HoverBrighten;
-        s.pressedScale = Style.ButtonPressScale;
-        s.pressDuration = Style.ButtonFeedbackSeconds;
-        s.disabledAlpha = Style.DisabledAlpha;
     }
 }

@@ -184,7 +184,7 @@ public sealed class UIAchievementController : Behaviour
             AchievementUI.Place(tabImage.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(432, 96), new Vector2((i - 0.5f) * 436, 0));
             var tab = tabImage.gameObject.AddComponent<Button>();
             tab.targetGraphic = tabImage;
-            AchievementUI.ApplyFeedback(tab);
+            UIKit.ApplyFeedback(tab);
             var label = AchievementUI.Label(tabImage.transform, "Label", ScriptLocalization.Get(tabTerms[i]), Style.FontBody, Style.TextSecondary, TextAnchor.MiddleCenter, bold: true);
             label.rectTransform.Stretch(16, 0, 16, 0);
             int index = i;

@@ -77,15 +77,6 @@ public static class ResultLook
         return lo == 0 ? dots : text[..lo].TrimEnd() + dots;
     }
 
-    /// <summary>The look's button feedback: a light hover, a press that scales to 0.95 for 0.1 s, dimmed when disabled.</summary>
-    public static void ApplyFeedback(Selectable s)
-    {
-        s.hoverBrighten = Style.HoverBrighten;
-        s.pressedScale = Style.ButtonPressScale;
-        s.pressDuration = Style.ButtonFeedbackSeconds;
-        s.disabledAlpha = Style.DisabledAlpha;
-    }
-
     // ----- buttons -----
 
     /// <summary>A primary button: the cyan gradient pill with a white bold label.</summary>
@@ -103,7 +94,7 @@ public static class ResultLook
         img.type = ImageType.Sliced;
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        ApplyFeedback(b);
+        UIKit.ApplyFeedback(b);
         var text = Label(img.transform, "Label", label, fontSize, Style.TextPrimary, size, Vector2.Zero, bold: true);
         text.rectTransform.Stretch();
         return b;
@@ -115,7 +106,7 @@ public static class ResultLook
         img.type = ImageType.Sliced;
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        ApplyFeedback(b);
+        UIKit.ApplyFeedback(b);
         var text = Label(img.transform, "Label", label, fontSize, Style.TextPrimary, size, Vector2.Zero, bold: true);
         text.rectTransform.Stretch();
         return b;
@@ -127,7 +118,7 @@ public static class ResultLook
         var img = UIFactory.CreateImage(parent, name, fill, new Vector2(size, size), SpriteFactory.Circle(128));
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        ApplyFeedback(b);
+        UIKit.ApplyFeedback(b);
         Icon(img.transform, "Icon", icon, tint, size * iconShare, Vector2.Zero);
         return b;
     }
