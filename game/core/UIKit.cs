@@ -106,6 +106,37 @@ public static class UIKit
         s.disabledAlpha = Style.DisabledAlpha;
     }
 
+    private static readonly Dictionary<string, Sprite> s_gradientPills = new();
+
+    /// <summary>
+    /// A pill filled with a left-to-right gradient, nine-sliced at half its height so it stretches sideways
+    /// with its ends kept round; at least 8 pixels high.
+    /// </summary>
+    public static Sprite GradientPill(Color left, Color right, int height)
+    {
+        height = Math.Max(8, height);
+        var l = left.ToColor32();
+        var rr = right.ToColor32();
+        string key = $"kit-pill:{l.r},{l.g},{l.b},{l.a}:{rr.r},{rr.g},{rr.b},{rr.a}:{height}";
+        lock (s_gradientPills)
+        {
+            if (s_gradientPills.TryGetValue(key, out var cached)) return cached;
+            int r = height / 2;
+            int width = height * 5;
+            var baseSprite = SpriteFactory.FromColors(key, width, height, (x, y) =>
+            {
+                float cx = Math.Clamp(x, r, width - r);
+                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
+                var c = Color.Lerp(left, right, Mathf.Clamp01((x - r) / (width - 2f * r)));
+                c.a *= Mathf.Clamp01(r - d + 0.5f);
+                return c;
+            });
+            var sliced = new Sprite(baseSprite.texture, baseSprite.rect, baseSprite.pivot, baseSprite.pixelsPerUnit, new Vector4(r, r, r, r)) { name = key };
+            s_gradientPills[key] = sliced;
+            return sliced;
+        }
+    }
+
     /// <summary>A pill of the given pixel size filled with the accent gradient (cyan on the left, magenta on the right).</summary>
     public static Sprite GradientPill(int width, int height)
     {

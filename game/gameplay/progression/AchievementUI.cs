@@ -19,36 +19,6 @@ internal static class AchievementUI
         return img;
     }
 
-    /// <summary>
-    /// A pill filled with a left-to-right accent gradient (the primary button), nine-sliced at half its height
-    /// so it stretches sideways with its ends kept round.
-    /// </summary>
-    public static Sprite GradientPill(Color left, Color right, int height)
-    {
-        var l = left.ToColor32();
-        var rr = right.ToColor32();
-        string key = $"achievement-pill:{l.r},{l.g},{l.b},{l.a}:{rr.r},{rr.g},{rr.b},{rr.a}:{height}";
-        lock (s_pills)
-        {
-            if (s_pills.TryGetValue(key, out var cached)) return cached;
-            int r = height / 2;
-            int width = height * 5;
-            var baseSprite = SpriteFactory.FromColors(key, width, height, (x, y) =>
-            {
-                float cx = Math.Clamp(x, r, width - r);
-                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
-                var c = Color.Lerp(left, right, Mathf.Clamp01((x - r) / (width - 2f * r)));
-                c.a *= Mathf.Clamp01(r - d + 0.5f);
-                return c;
-            });
-            var sliced = new Sprite(baseSprite.texture, baseSprite.rect, baseSprite.pivot, baseSprite.pixelsPerUnit, new Vector4(r, r, r, r)) { name = key };
-            s_pills[key] = sliced;
-            return sliced;
-        }
-    }
-
-    private static readonly Dictionary<string, Sprite> s_pills = new();
-
     public static Text Label(Transform parent, string name, string text, float size, Color color, TextAnchor alignment, bool bold = false)
     {
         var t = UIFactory.CreateText(parent, name, text, size, color, alignment, null, bold ? Style.TitleFont : Style.BodyFont);
@@ -78,7 +48,7 @@ internal static class AchievementUI
     /// <summary>A primary button: the accent gradient pill with a white bold label.</summary>
     public static Button PrimaryPill(Transform parent, string name, string label, Vector2 size, float fontSize)
     {
-        var img = UIFactory.CreateImage(parent, name, Color.white, size, GradientPill(Style.Cyan, Style.Magenta, (int)size.Y));
+        var img = UIFactory.CreateImage(parent, name, Color.white, size, UIKit.GradientPill(Style.Cyan, Style.Magenta, (int)size.Y));
         img.type = ImageType.Sliced;
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;

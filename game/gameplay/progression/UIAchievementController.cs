@@ -136,7 +136,7 @@ public sealed class UIAchievementController : Behaviour
     {
         if (button.targetGraphic is Image img)
         {
-            img.sprite = selected ? AchievementUI.GradientPill(Style.Cyan, Style.Magenta, 96) : SpriteFactory.RoundedRect(47);
+            img.sprite = selected ? UIKit.GradientPill(Style.Cyan, Style.Magenta, 96) : SpriteFactory.RoundedRect(47);
             img.type = ImageType.Sliced;
             img.color = selected ? Color.white : new Color(1, 1, 1, 0f);
         }

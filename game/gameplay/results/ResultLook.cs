@@ -81,11 +81,11 @@ public static class ResultLook
 
     /// <summary>A primary button: the cyan gradient pill with a white bold label.</summary>
     public static Button PrimaryPill(Transform parent, string name, string label, Vector2 size, float fontSize = Style.FontBody)
-        => Pill(parent, name, label, size, GradientPill(Style.Cyan, PrimaryDeep, (int)size.Y), fontSize);
+        => Pill(parent, name, label, size, UIKit.GradientPill(Style.Cyan, PrimaryDeep, (int)size.Y), fontSize);
 
     /// <summary>The unlock-by-advertisement pill: magenta into violet, white bold label.</summary>
     public static Button UnlockPill(Transform parent, string name, string label, Vector2 size, float fontSize = Style.FontSmall)
-        => Pill(parent, name, label, size, GradientPill(Style.Magenta, UnlockDeep, (int)size.Y), fontSize);
+        => Pill(parent, name, label, size, UIKit.GradientPill(Style.Magenta, UnlockDeep, (int)size.Y), fontSize);
 
     /// <summary>A secondary button: a white pill at 14 % with a white label.</summary>
     public static Button SecondaryPill(Transform parent, string name, string label, Vector2 size, float fontSize = Style.FontBody)
@@ -126,29 +126,6 @@ public static class ResultLook
     // ----- sprites -----
 
     private static readonly Dictionary<string, Sprite> s_sliced = new();
-
-    /// <summary>A pill filled with a left-to-right gradient, nine-sliced at half its height so it stretches sideways.</summary>
-    public static Sprite GradientPill(Color left, Color right, int height)
-    {
-        height = Math.Max(8, height);
-        var l = left.ToColor32();
-        var rr = right.ToColor32();
-        string key = $"result-pill:{l.r},{l.g},{l.b},{l.a}:{rr.r},{rr.g},{rr.b},{rr.a}:{height}";
-        return Sliced(key, () =>
-        {
-            int r = height / 2;
-            int width = height * 5;
-            var baseSprite = SpriteFactory.FromColors(key, width, height, (x, y) =>
-            {
-                float cx = Math.Clamp(x, r, width - r);
-                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
-                var c = Color.Lerp(left, right, Mathf.Clamp01((x - r) / (width - 2f * r)));
-                c.a *= Mathf.Clamp01(r - d + 0.5f);
-                return c;
-            });
-            return new Sprite(baseSprite.texture, baseSprite.rect, baseSprite.pivot, baseSprite.pixelsPerUnit, new Vector4(r, r, r, r)) { name = key };
-        });
-    }
 
     /// <summary>A rounded card with a left-to-right gradient, nine-sliced at its corner radius.</summary>
     public static Sprite GradientCard(Color left, Color right, int radius)
