@@ -68,13 +68,13 @@ public sealed class AchievementWindowedTests
             {
                 // The claim button is the accent gradient: cyan at its left end.
                 var b = ((RectTransform)claimable.m_btnClaimed!.transform).GetScreenRect();
-                var fill = MenuShots.Pixel(image, (int)(b.x + b.height * 0.5f), (int)b.center.Y);
+                var fill = ScreenPixels.At(image, (int)(b.x + b.height * 0.5f), (int)b.center.Y);
                 Assert.True(fill.g > 150 && fill.b > 180 && fill.r < 140, $"claim button {fill.r},{fill.g},{fill.b}");
                 // A locked row's progress bar has its cyan fill at its start.
                 var bar = locked.m_progressFill!.GetScreenRect();
                 if (bar.width > 4)
                 {
-                    var p = MenuShots.Pixel(image, (int)(bar.x + 3), (int)bar.center.Y);
+                    var p = ScreenPixels.At(image, (int)(bar.x + 3), (int)bar.center.Y);
                     Assert.True(p.b > 150 && p.r < 150, $"progress fill {p.r},{p.g},{p.b}");
                 }
                 // The progress text is drawn (bright pixels across it).
@@ -82,7 +82,7 @@ public sealed class AchievementWindowedTests
                 int bright = 0;
                 for (int y = (int)t.y; y < (int)t.yMax; y++)
                 for (int x = (int)t.x; x < (int)(t.x + 120); x++)
-                    if (MenuShots.Pixel(image, x, y) is { r: > 150, g: > 150, b: > 150 }) bright++;
+                    if (ScreenPixels.At(image, x, y) is { r: > 150, g: > 150, b: > 150 }) bright++;
                 Assert.True(bright > 20, $"only {bright} bright pixels in the progress text");
             }
             finally

@@ -2,20 +2,12 @@ using System.Numerics;
 using Kestrova.Lumaret;
 using Kestrova.Platform;
 using Kestrova.Platform.UI;
-using RL = Raylib_cs;
 
 namespace Kestrova.Tests.Gameplay;
 
-/// <summary>What the menu screens' window tests share: the menu's backdrop under the screen and a pixel read from the shot.</summary>
+/// <summary>The menu's backdrop under the screens of the menu window tests.</summary>
 internal static class MenuShots
 {
-    /// <summary>The colour at (x, yUp) of a screenshot, yUp counted from the bottom edge as the UI does.</summary>
-    public static Color32 Pixel(RL.Image image, int x, int yUp)
-    {
-        var c = RL.Raylib.GetImageColor(image, x, image.Height - 1 - yUp);
-        return new Color32(c.R, c.G, c.B, c.A);
-    }
-
     /// <summary>The menu's night background with its slow accent circles, on a new canvas that is returned.</summary>
     public static Canvas Backdrop()
     {
