@@ -11,9 +11,9 @@ public static class Icons
     public static Sprite Heart(int size = DefaultSize) => Make("heart", size, (x, y) =>
     {
         // Two circles and a triangle, the classic heart.
-        float d1 = Circle(x, y, -0.25f, 0.2f, 0.28f);
-        float d2 = Circle(x, y, 0.25f, 0.2f, 0.28f);
-        float tri = Triangle(x, y, new(-0.52f, 0.12f), new(0.52f, 0.12f), new(0f, -0.62f));
+        float d1 = Sdf.Circle(x, y, -0.25f, 0.2f, 0.28f);
+        float d2 = Sdf.Circle(x, y, 0.25f, 0.2f, 0.28f);
+        float tri = Sdf.Triangle(x, y, new(-0.52f, 0.12f), new(0.52f, 0.12f), new(0f, -0.62f));
         return MathF.Min(MathF.Min(d1, d2), tri);
     });
 
@@ -21,43 +21,43 @@ public static class Icons
 
     public static Sprite Crown(int size = DefaultSize) => Make("crown", size, (x, y) =>
     {
-        float band = Box(x, y, 0f, -0.38f, 0.52f, 0.1f) - 0.03f;
-        float body = Triangle(x, y, new(-0.55f, -0.3f), new(0.55f, -0.3f), new(0f, -0.3f));
-        float t1 = Triangle(x, y, new(-0.55f, -0.3f), new(-0.1f, -0.3f), new(-0.55f, 0.35f));
-        float t2 = Triangle(x, y, new(-0.32f, -0.3f), new(0.32f, -0.3f), new(0f, 0.45f));
-        float t3 = Triangle(x, y, new(0.1f, -0.3f), new(0.55f, -0.3f), new(0.55f, 0.35f));
-        float base_ = Box(x, y, 0f, -0.2f, 0.55f, 0.12f);
-        float balls = MathF.Min(Circle(x, y, -0.55f, 0.4f, 0.08f), MathF.Min(Circle(x, y, 0f, 0.5f, 0.08f), Circle(x, y, 0.55f, 0.4f, 0.08f)));
+        float band = Sdf.Box(x, y, 0f, -0.38f, 0.52f, 0.1f) - 0.03f;
+        float body = Sdf.Triangle(x, y, new(-0.55f, -0.3f), new(0.55f, -0.3f), new(0f, -0.3f));
+        float t1 = Sdf.Triangle(x, y, new(-0.55f, -0.3f), new(-0.1f, -0.3f), new(-0.55f, 0.35f));
+        float t2 = Sdf.Triangle(x, y, new(-0.32f, -0.3f), new(0.32f, -0.3f), new(0f, 0.45f));
+        float t3 = Sdf.Triangle(x, y, new(0.1f, -0.3f), new(0.55f, -0.3f), new(0.55f, 0.35f));
+        float base_ = Sdf.Box(x, y, 0f, -0.2f, 0.55f, 0.12f);
+        float balls = MathF.Min(Sdf.Circle(x, y, -0.55f, 0.4f, 0.08f), MathF.Min(Sdf.Circle(x, y, 0f, 0.5f, 0.08f), Sdf.Circle(x, y, 0.55f, 0.4f, 0.08f)));
         return MathF.Min(MathF.Min(MathF.Min(band, body), MathF.Min(t1, t2)), MathF.Min(MathF.Min(t3, base_), balls));
     });
 
     public static Sprite Coin(int size = DefaultSize) => Make("coin", size, (x, y) =>
     {
-        float outer = Circle(x, y, 0, 0, 0.6f);
-        float ring = MathF.Abs(Circle(x, y, 0, 0, 0.44f)) - 0.045f;
+        float outer = Sdf.Circle(x, y, 0, 0, 0.6f);
+        float ring = MathF.Abs(Sdf.Circle(x, y, 0, 0, 0.44f)) - 0.045f;
         return MathF.Max(outer, -ring);   // a disc with an engraved inner ring
     });
 
     public static Sprite Play(int size = DefaultSize) => Make("play", size, (x, y) =>
-        Triangle(x, y, new(-0.32f, 0.45f), new(-0.32f, -0.45f), new(0.48f, 0f)) - 0.05f);
+        Sdf.Triangle(x, y, new(-0.32f, 0.45f), new(-0.32f, -0.45f), new(0.48f, 0f)) - 0.05f);
 
     public static Sprite Pause(int size = DefaultSize) => Make("pause", size, (x, y) =>
-        MathF.Min(Box(x, y, -0.22f, 0, 0.1f, 0.42f), Box(x, y, 0.22f, 0, 0.1f, 0.42f)) - 0.05f);
+        MathF.Min(Sdf.Box(x, y, -0.22f, 0, 0.1f, 0.42f), Sdf.Box(x, y, 0.22f, 0, 0.1f, 0.42f)) - 0.05f);
 
     public static Sprite Lock(int size = DefaultSize) => Make("lock", size, (x, y) =>
     {
-        float body = Box(x, y, 0, -0.2f, 0.42f, 0.32f) - 0.06f;
-        float shackle = MathF.Abs(Circle(x, y, 0, 0.15f, 0.26f)) - 0.07f;
+        float body = Sdf.Box(x, y, 0, -0.2f, 0.42f, 0.32f) - 0.06f;
+        float shackle = MathF.Abs(Sdf.Circle(x, y, 0, 0.15f, 0.26f)) - 0.07f;
         shackle = MathF.Max(shackle, -(y - 0.1f));
-        float hole = Circle(x, y, 0, -0.2f, 0.08f);
+        float hole = Sdf.Circle(x, y, 0, -0.2f, 0.08f);
         return MathF.Max(MathF.Min(body, shackle), -hole);
     });
 
     public static Sprite MusicNote(int size = DefaultSize) => Make("note", size, (x, y) =>
     {
-        float head = Ellipse(x, y, -0.15f, -0.38f, 0.22f, 0.16f);
-        float stem = Box(x, y, 0.05f, 0.05f, 0.045f, 0.45f);
-        float flag = Box(x, y, 0.22f, 0.38f, 0.2f, 0.09f) - 0.02f;
+        float head = Sdf.Ellipse(x, y, -0.15f, -0.38f, 0.22f, 0.16f);
+        float stem = Sdf.Box(x, y, 0.05f, 0.05f, 0.045f, 0.45f);
+        float flag = Sdf.Box(x, y, 0.22f, 0.38f, 0.2f, 0.09f) - 0.02f;
         return MathF.Min(head, MathF.Min(stem, flag));
     });
 
@@ -73,36 +73,36 @@ public static class Icons
 
     public static Sprite Search(int size = DefaultSize) => Make("search", size, (x, y) =>
     {
-        float ring = MathF.Abs(Circle(x, y, -0.1f, 0.1f, 0.32f)) - 0.08f;
-        float handle = Segment(x, y, new(0.14f, -0.14f), new(0.48f, -0.48f)) - 0.1f;
+        float ring = MathF.Abs(Sdf.Circle(x, y, -0.1f, 0.1f, 0.32f)) - 0.08f;
+        float handle = Sdf.Segment(x, y, new(0.14f, -0.14f), new(0.48f, -0.48f)) - 0.1f;
         return MathF.Min(ring, handle);
     });
 
     public static Sprite Back(int size = DefaultSize) => Make("back", size, (x, y) =>
-        MathF.Min(Segment(x, y, new(-0.35f, 0), new(0.1f, 0.42f)), Segment(x, y, new(-0.35f, 0), new(0.1f, -0.42f))) - 0.09f);
+        MathF.Min(Sdf.Segment(x, y, new(-0.35f, 0), new(0.1f, 0.42f)), Sdf.Segment(x, y, new(-0.35f, 0), new(0.1f, -0.42f))) - 0.09f);
 
     public static Sprite Close(int size = DefaultSize) => Make("close", size, (x, y) =>
-        MathF.Min(Segment(x, y, new(-0.38f, -0.38f), new(0.38f, 0.38f)), Segment(x, y, new(-0.38f, 0.38f), new(0.38f, -0.38f))) - 0.08f);
+        MathF.Min(Sdf.Segment(x, y, new(-0.38f, -0.38f), new(0.38f, 0.38f)), Sdf.Segment(x, y, new(-0.38f, 0.38f), new(0.38f, -0.38f))) - 0.08f);
 
     public static Sprite Trophy(int size = DefaultSize) => Make("trophy", size, (x, y) =>
     {
-        float cup = MathF.Max(Circle(x, y, 0, 0.2f, 0.38f), y - 0.5f);
+        float cup = MathF.Max(Sdf.Circle(x, y, 0, 0.2f, 0.38f), y - 0.5f);
         cup = MathF.Max(cup, -(y - (-0.2f)) );
-        float cupTop = Box(x, y, 0, 0.45f, 0.38f, 0.05f);
-        float handles = MathF.Min(MathF.Abs(Circle(x, y, -0.4f, 0.25f, 0.14f)) - 0.04f, MathF.Abs(Circle(x, y, 0.4f, 0.25f, 0.14f)) - 0.04f);
-        float stem = Box(x, y, 0, -0.3f, 0.07f, 0.14f);
-        float foot = Box(x, y, 0, -0.5f, 0.28f, 0.07f) - 0.02f;
+        float cupTop = Sdf.Box(x, y, 0, 0.45f, 0.38f, 0.05f);
+        float handles = MathF.Min(MathF.Abs(Sdf.Circle(x, y, -0.4f, 0.25f, 0.14f)) - 0.04f, MathF.Abs(Sdf.Circle(x, y, 0.4f, 0.25f, 0.14f)) - 0.04f);
+        float stem = Sdf.Box(x, y, 0, -0.3f, 0.07f, 0.14f);
+        float foot = Sdf.Box(x, y, 0, -0.5f, 0.28f, 0.07f) - 0.02f;
         return MathF.Min(MathF.Min(MathF.Min(cup, cupTop), handles), MathF.Min(stem, foot));
     });
 
     public static Sprite Gift(int size = DefaultSize) => Make("gift", size, (x, y) =>
     {
-        float box = Box(x, y, 0, -0.18f, 0.42f, 0.32f) - 0.04f;
-        float lid = Box(x, y, 0, 0.2f, 0.5f, 0.1f) - 0.03f;
+        float box = Sdf.Box(x, y, 0, -0.18f, 0.42f, 0.32f) - 0.04f;
+        float lid = Sdf.Box(x, y, 0, 0.2f, 0.5f, 0.1f) - 0.03f;
         float gapV = MathF.Abs(x) - 0.05f;
         float gapH = MathF.Abs(y - 0.07f) - 0.025f;
-        float bowL = Ellipse(x, y, -0.18f, 0.42f, 0.17f, 0.1f);
-        float bowR = Ellipse(x, y, 0.18f, 0.42f, 0.17f, 0.1f);
+        float bowL = Sdf.Ellipse(x, y, -0.18f, 0.42f, 0.17f, 0.1f);
+        float bowR = Sdf.Ellipse(x, y, 0.18f, 0.42f, 0.17f, 0.1f);
         float body = MathF.Max(MathF.Min(box, lid), -MathF.Min(gapV, gapH));
         return MathF.Min(body, MathF.Min(bowL, bowR));
     });
@@ -127,51 +127,7 @@ public static class Icons
     // ----- shape helpers: signed distances in a -0.64..0.64 box, y up -----
 
     private static Sprite Make(string name, int size, Func<float, float, float> sdf)
-    {
-        float px = 1.28f / size;   // distance units per pixel
-        return SpriteFactory.FromCoverage($"icon:{name}:{size}", size, size, (x, y) =>
-        {
-            float u = (x / size - 0.5f) * 1.28f;
-            float v = (0.5f - y / size) * 1.28f;
-            float d = sdf(u, v);
-            return Mathf.Clamp01(0.5f - d / px);
-        });
-    }
-
-    private static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
-
-    private static float Ellipse(float x, float y, float cx, float cy, float rx, float ry)
-    {
-        float dx = (x - cx) / rx, dy = (y - cy) / ry;
-        return (MathF.Sqrt(dx * dx + dy * dy) - 1f) * MathF.Min(rx, ry);
-    }
-
-    private static float Box(float x, float y, float cx, float cy, float hx, float hy)
-    {
-        float dx = MathF.Abs(x - cx) - hx, dy = MathF.Abs(y - cy) - hy;
-        float ox = MathF.Max(dx, 0), oy = MathF.Max(dy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(dx, dy), 0);
-    }
-
-    private static float Segment(float x, float y, Vector2 a, Vector2 b)
-    {
-        var p = new Vector2(x, y);
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length();
-    }
-
-    private static float Triangle(float x, float y, Vector2 a, Vector2 b, Vector2 c)
-    {
-        var p = new Vector2(x, y);
-        float d = MathF.Min(Segment(x, y, a, b), MathF.Min(Segment(x, y, b, c), Segment(x, y, c, a)));
-        float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(a - c, p - c);
-        bool inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
-        return inside ? -d : d;
-    }
-
-    private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+        => Sdf.IconSprite($"icon:{name}:{size}", size, sdf);
 
     private static float StarSdf(float x, float y, float outer, float inner, int points)
     {
@@ -184,7 +140,7 @@ public static class Icons
         {
             var a = StarPoint(i, n, outer, inner);
             var b = StarPoint(i + 1, n, outer, inner);
-            best = MathF.Min(best, Segment(x, y, a, b));
+            best = MathF.Min(best, Sdf.Segment(x, y, a, b));
             if ((a.Y > y) != (b.Y > y) && x < (b.X - a.X) * (y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
         }
         return (inside ? -best : best) - 0.02f;

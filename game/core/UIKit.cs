@@ -86,10 +86,7 @@ public static class UIKit
             : AddImage(rt, SpriteFactory.RoundedRect((int)(size.Y / 2f)), Style.SecondaryButton, raycastTarget: true);
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = img;
-        button.hoverBrighten = Style.HoverBrighten;
-        button.pressedScale = Style.ButtonPressScale;
-        button.pressDuration = Style.ButtonFeedbackSeconds;
-        button.disabledAlpha = Style.DisabledAlpha;
+        ApplyFeedback(button);
         button.onClick.AddListener(() =>
         {
             if (SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound();
@@ -98,6 +95,46 @@ public static class UIKit
         var text = NewText("Label", rt, label, Style.FontBody, Style.TitleFont, Style.TextPrimary, size);
         text.raycastTarget = false;
         return button;
+    }
+
+    /// <summary>The look's button feedback: a light hover, a press that scales to 0.95 for 0.1 s, dimmed when disabled.</summary>
+    public static void ApplyFeedback(Selectable s)
+    {
+        s.hoverBrighten = Style.HoverBrighten;
+        s.pressedScale = Style.ButtonPressScale;
+        s.pressDuration = Style.ButtonFeedbackSeconds;
+        s.disabledAlpha = Style.DisabledAlpha;
+    }
+
+    private static readonly Dictionary<string, Sprite> s_gradientPills = new();
+
+    /// <summary>
+    /// A pill filled with a left-to-right gradient, nine-sliced at half its height so it stretches sideways
+    /// with its ends kept round; at least 8 pixels high.
+    /// </summary>
+    public static Sprite GradientPill(Color left, Color right, int height)
+    {
+        height = Math.Max(8, height);
+        var l = left.ToColor32();
+        var rr = right.ToColor32();
+        string key = $"kit-pill:{l.r},{l.g},{l.b},{l.a}:{rr.r},{rr.g},{rr.b},{rr.a}:{height}";
+        lock (s_gradientPills)
+        {
+            if (s_gradientPills.TryGetValue(key, out var cached)) return cached;
+            int r = height / 2;
+            int width = height * 5;
+            var baseSprite = SpriteFactory.FromColors(key, width, height, (x, y) =>
+            {
+                float cx = Math.Clamp(x, r, width - r);
+                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
+                var c = Color.Lerp(left, right, Mathf.Clamp01((x - r) / (width - 2f * r)));
+                c.a *= Mathf.Clamp01(r - d + 0.5f);
+                return c;
+            });
+            var sliced = new Sprite(baseSprite.texture, baseSprite.rect, baseSprite.pivot, baseSprite.pixelsPerUnit, new Vector4(r, r, r, r)) { name = key };
+            s_gradientPills[key] = sliced;
+            return sliced;
+        }
     }
 
     /// <summary>A pill of the given pixel size filled with the accent gradient (cyan on the left, magenta on the right).</summary>
@@ -115,6 +152,23 @@ public static class UIKit
             c.a = a;
             return c;
         });
+    }
+
+    /// <summary>The outline of a rounded rectangle, nine-sliced (corner radius and line width in canvas units).</summary>
+    public static Sprite RoundedOutline(int radius, float width)
+    {
+        int size = radius * 2 + 4;
+        float r = radius;
+        return SpriteFactory.FromCoverage($"kit-outline:{radius}:{width}", size, size, (x, y) =>
+        {
+            float cx = Math.Clamp(x, r, size - r);
+            float cy = Math.Clamp(y, r, size - r);
+            // Distance inside the rounded outline: 0 on the edge, growing inwards.
+            float d = r - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+            float edge = MathF.Min(MathF.Min(x, size - x), MathF.Min(y, size - y));
+            if (x > r && x < size - r || y > r && y < size - r) d = MathF.Min(d, edge);
+            return MathF.Min(Mathf.Clamp01(d + 0.5f), Mathf.Clamp01(width - d + 0.5f));
+        }, 100, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
     }
 
     /// <summary>

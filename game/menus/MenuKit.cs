@@ -139,26 +139,14 @@ public static class MenuKit
     // ----- graphics -----
 
     public static Image Image(RectTransform rt, Sprite? sprite, Color color, bool raycast = false)
-    {
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color;
-        img.raycastTarget = raycast;
-        if (sprite != null && sprite.hasBorder) img.type = ImageType.Sliced;
-        return img;
-    }
+        => UIKit.AddImage(rt, sprite, color, raycast);
 
     public static Image Image(Transform parent, string name, Sprite? sprite, Color color, Vector2 anchor, Vector2 size, Vector2 position, bool raycast = false)
         => Image(Place(parent, name, anchor, size, position), sprite, color, raycast);
 
     public static Text Label(RectTransform rt, string text, float size, Font font, Color color, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
-        var t = rt.gameObject.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.font = font;
-        t.color = color;
-        t.alignment = alignment;
+        var t = UIKit.AddText(rt, text, size, font, color, alignment);
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.verticalOverflow = VerticalWrapMode.Overflow;
         return t;
@@ -196,10 +184,7 @@ public static class MenuKit
         target.raycastTarget = true;
         var b = rt.gameObject.AddComponent<Button>();
         b.targetGraphic = target;
-        b.hoverBrighten = Style.HoverBrighten;
-        b.pressedScale = Style.ButtonPressScale;
-        b.pressDuration = Style.ButtonFeedbackSeconds;
-        b.disabledAlpha = Style.DisabledAlpha;
+        UIKit.ApplyFeedback(b);
         b.onClick.AddListener(onClick);
         return b;
     }
@@ -329,9 +314,9 @@ public static class MenuKit
         float x = (px / size - 0.5f) * 1.28f, y = (0.5f - py / size) * 1.28f;
         float unit = 1.28f / size;
         // roof: a triangle; body: a box with a door cut out
-        float roof = Triangle(x, y, new Vector2(-0.58f, 0.02f), new Vector2(0.58f, 0.02f), new Vector2(0f, 0.56f)) - 0.05f;
-        float body = Box(x, y, 0f, -0.26f, 0.38f, 0.3f) - 0.05f;
-        float door = Box(x, y, 0f, -0.38f, 0.1f, 0.2f) - 0.03f;
+        float roof = Sdf.Triangle(x, y, new Vector2(-0.58f, 0.02f), new Vector2(0.58f, 0.02f), new Vector2(0f, 0.56f)) - 0.05f;
+        float body = Sdf.Box(x, y, 0f, -0.26f, 0.38f, 0.3f) - 0.05f;
+        float door = Sdf.Box(x, y, 0f, -0.38f, 0.1f, 0.2f) - 0.03f;
         float d = MathF.Max(MathF.Min(roof, body), -door);
         return Mathf.Clamp01(0.5f - d / unit);
     });
@@ -357,30 +342,4 @@ public static class MenuKit
 
     /// <summary>A circle with a soft edge for the background's accent lights.</summary>
     public static Sprite SoftCircle() => SpriteFactory.Glow(256, 1.6f);
-
-    private static float Box(float x, float y, float cx, float cy, float hx, float hy)
-    {
-        float dx = MathF.Abs(x - cx) - hx, dy = MathF.Abs(y - cy) - hy;
-        float ox = MathF.Max(dx, 0), oy = MathF.Max(dy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(dx, dy), 0);
-    }
-
-    private static float Segment(float x, float y, Vector2 a, Vector2 b)
-    {
-        var p = new Vector2(x, y);
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length();
-    }
-
-    private static float Triangle(float x, float y, Vector2 a, Vector2 b, Vector2 c)
-    {
-        var p = new Vector2(x, y);
-        float d = MathF.Min(Segment(x, y, a, b), MathF.Min(Segment(x, y, b, c), Segment(x, y, c, a)));
-        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
-        float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(a - c, p - c);
-        bool inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
-        return inside ? -d : d;
-    }
 }

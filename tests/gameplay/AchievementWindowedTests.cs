@@ -13,25 +13,10 @@ namespace Kestrova.Tests.Gameplay;
 [Trait("Category", "Windowed")]
 public sealed class AchievementWindowedTests
 {
-    private static Color32 Pixel(RL.Image image, int x, int yUp)
-    {
-        var c = RL.Raylib.GetImageColor(image, x, image.Height - 1 - yUp);
-        return new Color32(c.R, c.G, c.B, c.A);
-    }
-
-    /// <summary>The menu's night background with its slow accent circles, behind the panel.</summary>
+    /// <summary>The menu's backdrop, dimmed a little behind the panel.</summary>
     private static Canvas Backdrop()
     {
-        var canvas = UIFactory.CreateCanvas("Canvas");
-        var bg = UIFactory.CreateImage(canvas.transform, "Background", Color.white, null, SpriteFactory.VerticalGradient(Style.BackgroundTop, Style.BackgroundBottom));
-        bg.rectTransform.Stretch();
-        var blobs = new (Color Color, Vector2 At, float Size)[] { (Style.Cyan, new(-360, 620), 900), (Style.Magenta, new(420, -520), 1000), (Style.Gold, new(-300, -880), 700) };
-        foreach (var (color, at, size) in blobs)
-        {
-            var b = UIFactory.CreateImage(canvas.transform, "Blob", color.WithAlpha(Style.BlobAlphaMax), new Vector2(size, size), SpriteFactory.Glow(256));
-            b.rectTransform.anchoredPosition = at;
-            b.raycastTarget = false;
-        }
+        var canvas = MenuShots.Backdrop();
         var dim = UIFactory.CreateImage(canvas.transform, "Dim", Style.Dim.WithAlpha(0.35f));
         dim.rectTransform.Stretch();
         return canvas;
@@ -83,13 +68,13 @@ public sealed class AchievementWindowedTests
             {
                 // The claim button is the accent gradient: cyan at its left end.
                 var b = ((RectTransform)claimable.m_btnClaimed!.transform).GetScreenRect();
-                var fill = Pixel(image, (int)(b.x + b.height * 0.5f), (int)b.center.Y);
+                var fill = ScreenPixels.At(image, (int)(b.x + b.height * 0.5f), (int)b.center.Y);
                 Assert.True(fill.g > 150 && fill.b > 180 && fill.r < 140, $"claim button {fill.r},{fill.g},{fill.b}");
                 // A locked row's progress bar has its cyan fill at its start.
                 var bar = locked.m_progressFill!.GetScreenRect();
                 if (bar.width > 4)
                 {
-                    var p = Pixel(image, (int)(bar.x + 3), (int)bar.center.Y);
+                    var p = ScreenPixels.At(image, (int)(bar.x + 3), (int)bar.center.Y);
                     Assert.True(p.b > 150 && p.r < 150, $"progress fill {p.r},{p.g},{p.b}");
                 }
                 // The progress text is drawn (bright pixels across it).
@@ -97,7 +82,7 @@ public sealed class AchievementWindowedTests
                 int bright = 0;
                 for (int y = (int)t.y; y < (int)t.yMax; y++)
                 for (int x = (int)t.x; x < (int)(t.x + 120); x++)
-                    if (Pixel(image, x, y) is { r: > 150, g: > 150, b: > 150 }) bright++;
+                    if (ScreenPixels.At(image, x, y) is { r: > 150, g: > 150, b: > 150 }) bright++;
                 Assert.True(bright > 20, $"only {bright} bright pixels in the progress text");
             }
             finally

@@ -63,12 +63,6 @@ internal sealed class ScriptedPlayer : Behaviour
 [Trait("Category", "Windowed")]
 public sealed class HudWindowedTests
 {
-    private static Color32 Pixel(RL.Image image, int x, int yUp)
-    {
-        var c = RL.Raylib.GetImageColor(image, x, image.Height - 1 - yUp);
-        return new Color32(c.R, c.G, c.B, c.A);
-    }
-
     private static float Luma(Color32 c) => (0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b) / 255f;
 
     /// <summary>The average colour of a window rectangle (pixels, y up).</summary>
@@ -79,7 +73,7 @@ public sealed class HudWindowedTests
         for (int y = y0; y < y0 + h; y += 2)
         for (int x = x0; x < x0 + w; x += 2)
         {
-            var c = Pixel(image, x, y);
+            var c = ScreenPixels.At(image, x, y);
             sum += new Vector3(c.r, c.g, c.b);
             n++;
         }
@@ -126,7 +120,7 @@ public sealed class HudWindowedTests
             for (int y = (int)anchor.y; y < (int)anchor.yMax; y++)
             for (int x = (int)anchor.x; x < (int)anchor.xMax; x++)
             {
-                float l = Luma(Pixel(image, x, y));
+                float l = Luma(ScreenPixels.At(image, x, y));
                 best = MathF.Max(best, l);
                 around += l;
                 n++;
@@ -159,7 +153,7 @@ public sealed class HudWindowedTests
         for (int y = (int)r.y + 2; y < (int)r.yMax - 2; y += 2)
         for (int x = (int)r.x + 2; x < (int)r.xMax - 2; x += 2)
         {
-            float l = Luma(Pixel(image, x, y));
+            float l = Luma(ScreenPixels.At(image, x, y));
             lo = MathF.Min(lo, l);
             hi = MathF.Max(hi, l);
         }
@@ -213,7 +207,7 @@ public sealed class HudWindowedTests
                 (int)((RectTransform)b.transform).GetScreenRect().center.Y, 20, 20)).ToList();
             for (int i = 1; i < icons.Count; i++) Assert.True(Vector3.Distance(icons[i], icons[i - 1]) > 20f, $"icons {i - 1} and {i} look alike");
             var mark = env.Parts.Picker.m_tranThemeSelected!.GetScreenRect();
-            var edge = Pixel(image, (int)mark.x + 3, (int)mark.center.Y);
+            var edge = ScreenPixels.At(image, (int)mark.x + 3, (int)mark.center.Y);
             Assert.True(edge.b > 180 && edge.g > 150, $"the mark is not cyan: {edge.r},{edge.g},{edge.b}");
         }
         finally

@@ -11,12 +11,6 @@ namespace Kestrova.Tests.Gameplay;
 [Trait("Category", "Windowed")]
 public sealed class ResultWindowedTests
 {
-    private static Color32 Pixel(RL.Image image, int x, int yUp)
-    {
-        var c = RL.Raylib.GetImageColor(image, x, image.Height - 1 - yUp);
-        return new Color32(c.R, c.G, c.B, c.A);
-    }
-
     [WindowedTheory]
     [InlineData(0, "result-screen.png")]
     [InlineData(2, "result-screen-crowns.png")]
@@ -42,12 +36,12 @@ public sealed class ResultWindowedTests
             foreach (var lit in effect.starFX.Take(crowns > 0 ? crowns : 3))
             {
                 var r = ((RectTransform)lit!.transform).GetScreenRect();
-                var p = Pixel(image, (int)r.center.X, (int)r.center.Y);
+                var p = ScreenPixels.At(image, (int)r.center.X, (int)r.center.Y);
                 Assert.True(p.r > 200 && p.g > 160 && p.b < 150, $"star {p.r},{p.g},{p.b}");
             }
             // The main button (Next) is the cyan pill: cyan at its left end.
             var b = ((RectTransform)c.m_btnMainFunction!.transform).GetScreenRect();
-            var fill = Pixel(image, (int)(b.x + b.height * 0.6f), (int)(b.y + b.height * 0.25f));
+            var fill = ScreenPixels.At(image, (int)(b.x + b.height * 0.6f), (int)(b.y + b.height * 0.25f));
             Assert.True(fill.g > 150 && fill.b > 180 && fill.r < 140, $"main button {fill.r},{fill.g},{fill.b}");
         }
         finally
@@ -77,7 +71,7 @@ public sealed class ResultWindowedTests
         {
             // The collect button is a primary pill: cyan at its left end.
             var b = ((RectTransform)popup.m_btnReceive!.transform).GetScreenRect();
-            var fill = Pixel(image, (int)(b.x + b.height * 0.6f), (int)b.center.Y);
+            var fill = ScreenPixels.At(image, (int)(b.x + b.height * 0.6f), (int)b.center.Y);
             Assert.True(fill.g > 150 && fill.b > 180 && fill.r < 150, $"collect button {fill.r},{fill.g},{fill.b}");
         }
         finally

@@ -13,27 +13,6 @@ namespace Kestrova.Tests.Gameplay;
 [Trait("Category", "Windowed")]
 public sealed class RewardWindowedTests
 {
-    private static Color32 Pixel(RL.Image image, int x, int yUp)
-    {
-        var c = RL.Raylib.GetImageColor(image, x, image.Height - 1 - yUp);
-        return new Color32(c.R, c.G, c.B, c.A);
-    }
-
-    /// <summary>The menu's night background with its slow accent circles, behind the popups.</summary>
-    private static void Backdrop()
-    {
-        var canvas = UIFactory.CreateCanvas("Canvas");
-        var bg = UIFactory.CreateImage(canvas.transform, "Background", Color.white, null, SpriteFactory.VerticalGradient(Style.BackgroundTop, Style.BackgroundBottom));
-        bg.rectTransform.Stretch();
-        var blobs = new (Color Color, Vector2 At, float Size)[] { (Style.Cyan, new(-360, 620), 900), (Style.Magenta, new(420, -520), 1000), (Style.Gold, new(-300, -880), 700) };
-        foreach (var (color, at, size) in blobs)
-        {
-            var b = UIFactory.CreateImage(canvas.transform, "Blob", color.WithAlpha(Style.BlobAlphaMax), new Vector2(size, size), SpriteFactory.Glow(256));
-            b.rectTransform.anchoredPosition = at;
-            b.raycastTarget = false;
-        }
-    }
-
     /// <summary>Runs a scene with the popup layer over the backdrop in a 540 × 960 window, and the test's steps in it.</summary>
     private static void InWindow(string title, Action<RaylibHost, RewardsState> run)
     {
@@ -52,7 +31,7 @@ public sealed class RewardWindowedTests
             using var host = new RaylibHost(title, 540, 960);
             SceneManager.RegisterScene(0, title, _ =>
             {
-                Backdrop();
+                MenuShots.Backdrop();
                 UIPopUpManager.Create();
             });
             SceneManager.LoadScene(0);
@@ -106,14 +85,14 @@ public sealed class RewardWindowedTests
                 var c = slot.center;
                 float scale = slot.height / WheelOfFortuneView.WHEEL_SLOT;
                 float rimR = (WheelOfFortuneView.RIM_DIAMETER / 2f) * (1f + WheelOfFortuneView.RIM_INNER) / 2f * scale;
-                var rim = Pixel(image, (int)(c.X + rimR * MathF.Cos(0.3f)), (int)(c.Y + rimR * MathF.Sin(0.3f)));
+                var rim = ScreenPixels.At(image, (int)(c.X + rimR * MathF.Cos(0.3f)), (int)(c.Y + rimR * MathF.Sin(0.3f)));
                 Assert.True(rim.r > 150 && rim.g > 90 && rim.b < 120, $"rim {rim.r},{rim.g},{rim.b}");
                 // the sectors are coloured, not the dark panel
                 int coloured = 0;
                 for (int i = 0; i < 16; i++)
                 {
                     float a = i * MathF.Tau / 16f;
-                    var p = Pixel(image, (int)(c.X + 250 * scale * MathF.Cos(a)), (int)(c.Y + 250 * scale * MathF.Sin(a)));
+                    var p = ScreenPixels.At(image, (int)(c.X + 250 * scale * MathF.Cos(a)), (int)(c.Y + 250 * scale * MathF.Sin(a)));
                     if (Math.Max(p.r, Math.Max(p.g, p.b)) - Math.Min(p.r, Math.Min(p.g, p.b)) > 60) coloured++;
                 }
                 Assert.True(coloured >= 12, $"only {coloured} of 16 points on the sectors are coloured");
@@ -148,10 +127,10 @@ public sealed class RewardWindowedTests
             {
                 // today's cell has its gold outline, a locked one none
                 var today = ((RectTransform)popup.m_listItemReward[3].transform).GetScreenRect();
-                var edge = Pixel(image, (int)today.center.X, (int)(today.yMax - 2));
+                var edge = ScreenPixels.At(image, (int)today.center.X, (int)(today.yMax - 2));
                 Assert.True(edge.r > 180 && edge.g > 140 && edge.b < 140, $"today's outline {edge.r},{edge.g},{edge.b}");
                 var locked = ((RectTransform)popup.m_listItemReward[5].transform).GetScreenRect();
-                var lockedEdge = Pixel(image, (int)locked.center.X, (int)(locked.yMax - 2));
+                var lockedEdge = ScreenPixels.At(image, (int)locked.center.X, (int)(locked.yMax - 2));
                 Assert.False(lockedEdge.r > 180 && lockedEdge.g > 140 && lockedEdge.b < 140, "a locked day looks like today's");
             }
             finally

@@ -10,12 +10,6 @@ namespace Kestrova.Tests.Platform;
 [Trait("Category", "Windowed")]
 public sealed class UiWindowedTests
 {
-    private static Color32 Pixel(RL.Image image, int x, int yUp)
-    {
-        var c = RL.Raylib.GetImageColor(image, x, image.Height - 1 - yUp);
-        return new Color32(c.R, c.G, c.B, c.A);
-    }
-
     [WindowedTheory]
     [InlineData(540, 960, 0f, "ui-demo.png")]
     [InlineData(960, 540, 1f, "ui-demo-wide.png")]
@@ -37,21 +31,21 @@ public sealed class UiWindowedTests
             Assert.Equal(h, image.Height);
             // the button's middle, left of its label, is its cyan fill
             var b = ((RectTransform)demo!.Button.transform).GetScreenRect();
-            var fill = Pixel(image, (int)(b.x + b.width * 0.12f), (int)b.center.Y);
+            var fill = ScreenPixels.At(image, (int)(b.x + b.width * 0.12f), (int)b.center.Y);
             Assert.True(fill.g > 180 && fill.b > 180 && fill.r < 120, $"button fill {fill.r},{fill.g},{fill.b}");
             // the title's row has bright text pixels over the dark background
             var t = demo.Title.rectTransform.GetScreenRect();
             int bright = 0;
             for (int x = (int)t.x; x < (int)t.xMax; x++)
             {
-                var p = Pixel(image, x, (int)t.center.Y);
+                var p = ScreenPixels.At(image, x, (int)t.center.Y);
                 if (p.r > 200 && p.g > 200 && p.b > 200) bright++;
             }
             Assert.True(bright > 10, $"only {bright} bright pixels across the title");
             // the list shows rows inside its clip, and nothing of it spills above its top edge
             var l = ((RectTransform)demo.List.transform).GetScreenRect();
-            var above = Pixel(image, (int)l.center.X, (int)l.yMax + 3);
-            var bg = Pixel(image, 2, (int)l.yMax + 3);
+            var above = ScreenPixels.At(image, (int)l.center.X, (int)l.yMax + 3);
+            var bg = ScreenPixels.At(image, 2, (int)l.yMax + 3);
             Assert.True(Math.Abs(above.r - bg.r) < 24 && Math.Abs(above.b - bg.b) < 24, "list drawn outside its viewport");
         }
         finally

@@ -128,10 +128,7 @@ public static class PopupKit
     {
         target.raycastTarget = true;
         button.targetGraphic = target;
-        button.hoverBrighten = Style.HoverBrighten;
-        button.pressedScale = Style.ButtonPressScale;
-        button.pressDuration = Style.ButtonFeedbackSeconds;
-        button.disabledAlpha = Style.DisabledAlpha;
+        UIKit.ApplyFeedback(button);
     }
 
     // ----- sprites -----

@@ -53,49 +53,49 @@ public static class AchievementIcons
     public static Sprite Diamond(int size = Size) => Make("diamond", size, (x, y) =>
     {
         // A cut gem: a flat crown over a pointed pavilion, with a facet line left open.
-        var top = Poly(x, y, new(-0.52f, 0.14f), new(-0.28f, 0.42f), new(0.28f, 0.42f), new(0.52f, 0.14f));
-        var bottom = Poly(x, y, new(-0.52f, 0.14f), new(0.52f, 0.14f), new(0f, -0.56f));
+        var top = Sdf.Polygon(x, y, new(-0.52f, 0.14f), new(-0.28f, 0.42f), new(0.28f, 0.42f), new(0.52f, 0.14f));
+        var bottom = Sdf.Polygon(x, y, new(-0.52f, 0.14f), new(0.52f, 0.14f), new(0f, -0.56f));
         float gem = MathF.Min(top, bottom) - 0.03f;
         float facet = MathF.Abs(y - 0.14f) - 0.025f;
         return MathF.Max(gem, -MathF.Max(facet, MathF.Abs(x) - 0.4f));
     });
 
     public static Sprite Check(int size = Size) => Make("check", size, (x, y) =>
-        MathF.Min(Segment(x, y, new(-0.4f, 0.02f), new(-0.12f, -0.28f)), Segment(x, y, new(-0.12f, -0.28f), new(0.44f, 0.32f))) - 0.1f);
+        MathF.Min(Sdf.Segment(x, y, new(-0.4f, 0.02f), new(-0.12f, -0.28f)), Sdf.Segment(x, y, new(-0.12f, -0.28f), new(0.44f, 0.32f))) - 0.1f);
 
     private static Sprite Tile() => Make("tile", Size, (x, y) =>
     {
         // A piano tile with a finger's tap ring on it.
-        float tile = Box(x, y, 0, 0, 0.3f, 0.5f) - 0.08f;
-        float ring = MathF.Abs(Circle(x, y, 0, -0.12f, 0.16f)) - 0.05f;
+        float tile = Sdf.Box(x, y, 0, 0, 0.3f, 0.5f) - 0.08f;
+        float ring = MathF.Abs(Sdf.Circle(x, y, 0, -0.12f, 0.16f)) - 0.05f;
         return MathF.Max(tile, -ring);
     });
 
     private static Sprite Video() => Make("video", Size, (x, y) =>
     {
-        float screen = Box(x, y, -0.1f, 0, 0.38f, 0.3f) - 0.08f;
-        float play = Poly(x, y, new(-0.2f, 0.16f), new(-0.2f, -0.16f), new(0.06f, 0f)) - 0.02f;
-        float lens = Poly(x, y, new(0.3f, 0.02f), new(0.58f, 0.26f), new(0.58f, -0.26f)) - 0.03f;
+        float screen = Sdf.Box(x, y, -0.1f, 0, 0.38f, 0.3f) - 0.08f;
+        float play = Sdf.Polygon(x, y, new(-0.2f, 0.16f), new(-0.2f, -0.16f), new(0.06f, 0f)) - 0.02f;
+        float lens = Sdf.Polygon(x, y, new(0.3f, 0.02f), new(0.58f, 0.26f), new(0.58f, -0.26f)) - 0.03f;
         return MathF.Min(MathF.Max(screen, -play), lens);
     });
 
     private static Sprite Battle() => Make("battle", Size, (x, y) =>
     {
         // Two crossed swords.
-        float a = Segment(x, y, new(-0.42f, -0.42f), new(0.36f, 0.36f)) - 0.06f;
-        float b = Segment(x, y, new(0.42f, -0.42f), new(-0.36f, 0.36f)) - 0.06f;
-        float ga = Segment(x, y, new(-0.42f, -0.18f), new(-0.18f, -0.42f)) - 0.055f;
-        float gb = Segment(x, y, new(0.42f, -0.18f), new(0.18f, -0.42f)) - 0.055f;
+        float a = Sdf.Segment(x, y, new(-0.42f, -0.42f), new(0.36f, 0.36f)) - 0.06f;
+        float b = Sdf.Segment(x, y, new(0.42f, -0.42f), new(-0.36f, 0.36f)) - 0.06f;
+        float ga = Sdf.Segment(x, y, new(-0.42f, -0.18f), new(-0.18f, -0.42f)) - 0.055f;
+        float gb = Sdf.Segment(x, y, new(0.42f, -0.18f), new(0.18f, -0.42f)) - 0.055f;
         return MathF.Min(MathF.Min(a, b), MathF.Min(ga, gb));
     });
 
     private static Sprite Social() => Make("social", Size, (x, y) =>
     {
         // Two people, one in front of the other.
-        float head1 = Circle(x, y, -0.14f, 0.2f, 0.16f);
-        float body1 = MathF.Max(Circle(x, y, -0.14f, -0.44f, 0.34f), -(y + 0.46f));
-        float head2 = Circle(x, y, 0.24f, 0.28f, 0.13f);
-        float body2 = MathF.Max(Circle(x, y, 0.24f, -0.28f, 0.28f), -(y + 0.3f));
+        float head1 = Sdf.Circle(x, y, -0.14f, 0.2f, 0.16f);
+        float body1 = MathF.Max(Sdf.Circle(x, y, -0.14f, -0.44f, 0.34f), -(y + 0.46f));
+        float head2 = Sdf.Circle(x, y, 0.24f, 0.28f, 0.13f);
+        float body2 = MathF.Max(Sdf.Circle(x, y, 0.24f, -0.28f, 0.28f), -(y + 0.3f));
         float front = MathF.Min(head1, body1);
         float back = MathF.Max(MathF.Min(head2, body2), -(front - 0.06f));
         return MathF.Min(front, back);
@@ -104,46 +104,5 @@ public static class AchievementIcons
     // ----- shapes: signed distances in a -0.64..0.64 box, y up -----
 
     private static Sprite Make(string name, int size, Func<float, float, float> sdf)
-    {
-        float px = 1.28f / size;
-        return SpriteFactory.FromCoverage($"achievement-icon:{name}:{size}", size, size, (x, y) =>
-        {
-            float u = (x / size - 0.5f) * 1.28f;
-            float v = (0.5f - y / size) * 1.28f;
-            return Mathf.Clamp01(0.5f - sdf(u, v) / px);
-        });
-    }
-
-    private static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
-
-    private static float Box(float x, float y, float cx, float cy, float hx, float hy)
-    {
-        float dx = MathF.Abs(x - cx) - hx, dy = MathF.Abs(y - cy) - hy;
-        float ox = MathF.Max(dx, 0), oy = MathF.Max(dy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(dx, dy), 0);
-    }
-
-    private static float Segment(float x, float y, Vector2 a, Vector2 b)
-    {
-        var p = new Vector2(x, y);
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length();
-    }
-
-    /// <summary>Signed distance to a convex or simple polygon (negative inside).</summary>
-    private static float Poly(float x, float y, params Vector2[] pts)
-    {
-        float best = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
-        {
-            var a = pts[j];
-            var b = pts[i];
-            best = MathF.Min(best, Segment(x, y, a, b));
-            if ((a.Y > y) != (b.Y > y) && x < (b.X - a.X) * (y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside ? -best : best;
-    }
+        => Sdf.IconSprite($"achievement-icon:{name}:{size}", size, sdf);
 }

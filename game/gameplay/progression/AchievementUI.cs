@@ -19,55 +19,6 @@ internal static class AchievementUI
         return img;
     }
 
-    /// <summary>An outline of a rounded rectangle, nine-sliced (corner radius and line width in canvas units).</summary>
-    public static Sprite RoundedRing(int radius, float width)
-    {
-        int size = radius * 2 + 4;
-        float r = radius;
-        return SpriteFactory.FromCoverage($"achievement-ring:{radius}:{width}", size, size, (x, y) =>
-        {
-            float cx = Math.Clamp(x, r, size - r);
-            float cy = Math.Clamp(y, r, size - r);
-            // Distance inside the rounded outline: 0 on the edge, growing inwards.
-            float d = r - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-            float edge = MathF.Min(MathF.Min(x, size - x), MathF.Min(y, size - y));
-            if (x > r && x < size - r || y > r && y < size - r) d = MathF.Min(d, edge);
-            float outer = Mathf.Clamp01(d + 0.5f);
-            float inner = Mathf.Clamp01(width - d + 0.5f);
-            return MathF.Min(outer, inner);
-        }, 100, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
-    }
-
-    /// <summary>
-    /// A pill filled with a left-to-right accent gradient (the primary button), nine-sliced at half its height
-    /// so it stretches sideways with its ends kept round.
-    /// </summary>
-    public static Sprite GradientPill(Color left, Color right, int height)
-    {
-        var l = left.ToColor32();
-        var rr = right.ToColor32();
-        string key = $"achievement-pill:{l.r},{l.g},{l.b},{l.a}:{rr.r},{rr.g},{rr.b},{rr.a}:{height}";
-        lock (s_pills)
-        {
-            if (s_pills.TryGetValue(key, out var cached)) return cached;
-            int r = height / 2;
-            int width = height * 5;
-            var baseSprite = SpriteFactory.FromColors(key, width, height, (x, y) =>
-            {
-                float cx = Math.Clamp(x, r, width - r);
-                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
-                var c = Color.Lerp(left, right, Mathf.Clamp01((x - r) / (width - 2f * r)));
-                c.a *= Mathf.Clamp01(r - d + 0.5f);
-                return c;
-            });
-            var sliced = new Sprite(baseSprite.texture, baseSprite.rect, baseSprite.pivot, baseSprite.pixelsPerUnit, new Vector4(r, r, r, r)) { name = key };
-            s_pills[key] = sliced;
-            return sliced;
-        }
-    }
-
-    private static readonly Dictionary<string, Sprite> s_pills = new();
-
     public static Text Label(Transform parent, string name, string text, float size, Color color, TextAnchor alignment, bool bold = false)
     {
         var t = UIFactory.CreateText(parent, name, text, size, color, alignment, null, bold ? Style.TitleFont : Style.BodyFont);
@@ -90,28 +41,20 @@ internal static class AchievementUI
         var img = Rounded(parent, name, Style.SecondaryButton, (int)(size.Y / 2) - 1, size);
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        ApplyFeedback(b);
+        UIKit.ApplyFeedback(b);
         return b;
     }
 
     /// <summary>A primary button: the accent gradient pill with a white bold label.</summary>
     public static Button PrimaryPill(Transform parent, string name, string label, Vector2 size, float fontSize)
     {
-        var img = UIFactory.CreateImage(parent, name, Color.white, size, GradientPill(Style.Cyan, Style.Magenta, (int)size.Y));
+        var img = UIFactory.CreateImage(parent, name, Color.white, size, UIKit.GradientPill(Style.Cyan, Style.Magenta, (int)size.Y));
         img.type = ImageType.Sliced;
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        ApplyFeedback(b);
+        UIKit.ApplyFeedback(b);
         var text = Label(img.transform, "Label", label, fontSize, Style.TextPrimary, TextAnchor.MiddleCenter, bold: true);
         text.rectTransform.Stretch();
         return b;
-    }
-
-    public static void ApplyFeedback(Selectable s)
-    {
-        s.hoverBrighten = Style.HoverBrighten;
-        s.pressedScale = Style.ButtonPressScale;
-        s.pressDuration = Style.ButtonFeedbackSeconds;
-        s.disabledAlpha = Style.DisabledAlpha;
     }
 }

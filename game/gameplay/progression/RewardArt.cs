@@ -46,7 +46,7 @@ public static class RewardArt
         c = Over(c, face, Fill(r - 0.84f, px));
         c = Over(c, GoldDark, Fill(MathF.Abs(r - 0.66f) - 0.035f, px));
         c = Over(c, GoldDark.WithAlpha(0.9f), Fill(StarSdf(x, y + 0.02f, 0.42f, 0.18f), px));
-        c = Over(c, Color.white.WithAlpha(0.55f), Fill(Ellipse(x, y, -0.36f, 0.42f, 0.2f, 0.1f), px));
+        c = Over(c, Color.white.WithAlpha(0.55f), Fill(Sdf.Ellipse(x, y, -0.36f, 0.42f, 0.2f, 0.1f), px));
         return c;
     });
 
@@ -57,11 +57,11 @@ public static class RewardArt
         for (int i = 0; i < 3; i++)
         {
             float cy = -0.62f + i * 0.2f;
-            float body = MathF.Max(Ellipse(x, y, 0f, cy, 0.8f, 0.26f), -Box(x, y, 0f, cy + 0.3f, 1f, 0.3f));
-            float band = MathF.Min(body, Box(x, y, 0f, cy + 0.05f, 0.8f, 0.06f));
-            c = Over(c, GoldDeep, Fill(MathF.Min(Ellipse(x, y, 0f, cy, 0.8f, 0.26f), band), px));
-            c = Over(c, Color.Lerp(Style.Gold, GoldLight, 0.3f), Fill(Ellipse(x, y, 0f, cy + 0.08f, 0.8f, 0.26f), px));
-            c = Over(c, GoldDark, Fill(MathF.Abs(Ellipse(x, y, 0f, cy + 0.08f, 0.6f, 0.19f)) - 0.02f, px));
+            float body = MathF.Max(Sdf.Ellipse(x, y, 0f, cy, 0.8f, 0.26f), -Sdf.Box(x, y, 0f, cy + 0.3f, 1f, 0.3f));
+            float band = MathF.Min(body, Sdf.Box(x, y, 0f, cy + 0.05f, 0.8f, 0.06f));
+            c = Over(c, GoldDeep, Fill(MathF.Min(Sdf.Ellipse(x, y, 0f, cy, 0.8f, 0.26f), band), px));
+            c = Over(c, Color.Lerp(Style.Gold, GoldLight, 0.3f), Fill(Sdf.Ellipse(x, y, 0f, cy + 0.08f, 0.8f, 0.26f), px));
+            c = Over(c, GoldDark, Fill(MathF.Abs(Sdf.Ellipse(x, y, 0f, cy + 0.08f, 0.6f, 0.19f)) - 0.02f, px));
         }
         // the top coin stands up at the back
         float r = Len(x - 0.12f, y - 0.28f);
@@ -69,7 +69,7 @@ public static class RewardArt
         c = Over(c, Color.Lerp(GoldLight, Style.Gold, Mathf.Clamp01(0.5f + (x - y) * 0.5f)), Fill(r - 0.48f, px));
         c = Over(c, GoldDark, Fill(MathF.Abs(r - 0.36f) - 0.025f, px));
         c = Over(c, GoldDark, Fill(StarSdf(x - 0.12f, y - 0.28f, 0.22f, 0.1f), px));
-        c = Over(c, Color.white.WithAlpha(0.6f), Fill(Ellipse(x, y, -0.08f, 0.55f, 0.12f, 0.06f), px));
+        c = Over(c, Color.white.WithAlpha(0.6f), Fill(Sdf.Ellipse(x, y, -0.08f, 0.55f, 0.12f, 0.06f), px));
         return c;
     });
 
@@ -77,7 +77,7 @@ public static class RewardArt
     public static Sprite Diamond(int size = 128) => Paint("diamond", size, size, (x, y, px) =>
     {
         var top = new Vector2(0, 0.5f);
-        float outline = Polygon(x, y, new Vector2(-0.52f, 0.5f), new Vector2(0.52f, 0.5f), new Vector2(0.9f, 0.12f), new Vector2(0f, -0.86f), new Vector2(-0.9f, 0.12f));
+        float outline = Sdf.Polygon(x, y, new Vector2(-0.52f, 0.5f), new Vector2(0.52f, 0.5f), new Vector2(0.9f, 0.12f), new Vector2(0f, -0.86f), new Vector2(-0.9f, 0.12f));
         var c = Color.clear;
         c = Over(c, DiamondDeep, Fill(outline - 0.05f, px));
         if (outline > 0.02f) return c;
@@ -99,7 +99,7 @@ public static class RewardArt
         // facet edges
         float edges = MathF.Min(MathF.Abs(y - 0.12f) - 0.012f, 10f);
         c = Over(c, DiamondLight.WithAlpha(0.5f), Fill(MathF.Max(edges, outline + 0.02f), px));
-        c = Over(c, Color.white.WithAlpha(0.85f), Fill(Ellipse(x, y, -0.12f, 0.33f, 0.16f, 0.05f), px));
+        c = Over(c, Color.white.WithAlpha(0.85f), Fill(Sdf.Ellipse(x, y, -0.12f, 0.33f, 0.16f, 0.05f), px));
         _ = top;
         return c;
     });
@@ -112,7 +112,7 @@ public static class RewardArt
         c = Over(c, Deepen(Style.Red, 0.35f), Fill(d, px));
         var face = Color.Lerp(Color.Lerp(Style.Red, Color.white, 0.25f), Style.Red, Mathf.Clamp01(0.6f - y * 0.6f + x * 0.3f));
         c = Over(c, face, Fill(d + 0.07f, px));
-        c = Over(c, Color.white.WithAlpha(0.6f), Fill(Ellipse(x, y, -0.38f, 0.3f, 0.14f, 0.08f), px));
+        c = Over(c, Color.white.WithAlpha(0.6f), Fill(Sdf.Ellipse(x, y, -0.38f, 0.3f, 0.14f, 0.08f), px));
         return c;
     });
 
@@ -130,23 +130,23 @@ public static class RewardArt
         var boxColor = Color.Lerp(Style.Magenta, Color.white, 0.08f);
         var boxShade = Deepen(Style.Magenta, 0.35f);
         // the box
-        float box = Box(x, y, 0f, -0.42f, 0.62f, 0.42f) - 0.05f;
+        float box = Sdf.Box(x, y, 0f, -0.42f, 0.62f, 0.42f) - 0.05f;
         c = Over(c, boxShade, Fill(box, px));
         c = Over(c, Color.Lerp(boxColor, boxShade, Mathf.Clamp01((x + 0.6f) / 1.2f) * 0.6f), Fill(box + 0.04f, px));
         // the ribbon down the box
-        c = Over(c, Style.Gold, Fill(MathF.Max(Box(x, y, 0f, -0.42f, 0.11f, 0.42f), box), px));
-        c = Over(c, GoldLight.WithAlpha(0.7f), Fill(MathF.Max(Box(x, y, -0.05f, -0.42f, 0.025f, 0.4f), box), px));
+        c = Over(c, Style.Gold, Fill(MathF.Max(Sdf.Box(x, y, 0f, -0.42f, 0.11f, 0.42f), box), px));
+        c = Over(c, GoldLight.WithAlpha(0.7f), Fill(MathF.Max(Sdf.Box(x, y, -0.05f, -0.42f, 0.025f, 0.4f), box), px));
         // the lid, lifted and tilted when open
         float ly = y - (0.06f + lidLift), lx = x + 0.05f;
         float cs = MathF.Cos(lidTilt), sn = MathF.Sin(lidTilt);
         float rx = lx * cs - ly * sn, ry = lx * sn + ly * cs;
-        float lid = Box(rx, ry, 0f, 0f, 0.72f, 0.14f) - 0.05f;
+        float lid = Sdf.Box(rx, ry, 0f, 0f, 0.72f, 0.14f) - 0.05f;
         c = Over(c, boxShade, Fill(lid, px));
         c = Over(c, Color.Lerp(boxColor, Color.white, 0.12f), Fill(lid + 0.04f, px));
-        c = Over(c, Style.Gold, Fill(MathF.Max(Box(rx, ry, 0f, 0f, 0.12f, 0.2f), lid), px));
+        c = Over(c, Style.Gold, Fill(MathF.Max(Sdf.Box(rx, ry, 0f, 0f, 0.12f, 0.2f), lid), px));
         // the bow on the lid
-        float bow = MathF.Min(Ellipse(rx, ry, -0.24f, 0.3f, 0.24f, 0.14f), Ellipse(rx, ry, 0.24f, 0.3f, 0.24f, 0.14f));
-        float bowHole = MathF.Min(Ellipse(rx, ry, -0.24f, 0.3f, 0.11f, 0.05f), Ellipse(rx, ry, 0.24f, 0.3f, 0.11f, 0.05f));
+        float bow = MathF.Min(Sdf.Ellipse(rx, ry, -0.24f, 0.3f, 0.24f, 0.14f), Sdf.Ellipse(rx, ry, 0.24f, 0.3f, 0.24f, 0.14f));
+        float bowHole = MathF.Min(Sdf.Ellipse(rx, ry, -0.24f, 0.3f, 0.11f, 0.05f), Sdf.Ellipse(rx, ry, 0.24f, 0.3f, 0.11f, 0.05f));
         c = Over(c, GoldDark, Fill(bow, px));
         c = Over(c, Style.Gold, Fill(bow + 0.035f, px));
         c = Over(c, GoldDark, Fill(bowHole, px));
@@ -238,12 +238,12 @@ public static class RewardArt
     {
         // the drop: a circle on top blended into a point at the bottom
         float head = Len(x, y - 0.32f) - 0.55f;
-        float tip = Polygon(x, y, new Vector2(-0.5f, 0.15f), new Vector2(0.5f, 0.15f), new Vector2(0f, -0.95f));
+        float tip = Sdf.Polygon(x, y, new Vector2(-0.5f, 0.15f), new Vector2(0.5f, 0.15f), new Vector2(0f, -0.95f));
         float d = SmoothMin(head, tip, 0.12f);
         var c = Color.clear;
         c = Over(c, GoldDeep, Fill(d, px));
         c = Over(c, Color.Lerp(GoldLight, Style.Gold, Mathf.Clamp01(0.45f + x * 0.8f - y * 0.2f)), Fill(d + 0.07f, px));
-        c = Over(c, Color.white.WithAlpha(0.8f), Fill(Ellipse(x, y, -0.18f, 0.52f, 0.14f, 0.09f), px));
+        c = Over(c, Color.white.WithAlpha(0.8f), Fill(Sdf.Ellipse(x, y, -0.18f, 0.52f, 0.14f, 0.09f), px));
         c = Over(c, Style.Magenta, Fill(Len(x, y - 0.32f) - 0.2f, px));
         c = Over(c, Color.white.WithAlpha(0.6f), Fill(Len(x + 0.06f, y - 0.38f) - 0.06f, px));
         return c;
@@ -279,8 +279,8 @@ public static class RewardArt
     /// <summary>A video mark: a rounded screen with a play triangle cut out (white; tint it).</summary>
     public static Sprite Video(int size = 96) => Paint("video", size, size, (x, y, px) =>
     {
-        float screen = Box(x, y, 0f, 0f, 0.78f, 0.56f) - 0.16f;
-        float play = Polygon(x, y, new Vector2(-0.2f, 0.32f), new Vector2(-0.2f, -0.32f), new Vector2(0.34f, 0f)) - 0.03f;
+        float screen = Sdf.Box(x, y, 0f, 0f, 0.78f, 0.56f) - 0.16f;
+        float play = Sdf.Polygon(x, y, new Vector2(-0.2f, 0.32f), new Vector2(-0.2f, -0.32f), new Vector2(0.34f, 0f)) - 0.03f;
         return new Color(1, 1, 1, Fill(MathF.Max(screen, -play), px));
     });
 
@@ -288,7 +288,7 @@ public static class RewardArt
     public static Sprite Check(int size = 96) => Paint("check", size, size, (x, y, px) =>
     {
         float disc = Len(x, y) - 0.92f;
-        float tick = MathF.Min(Segment(x, y, new Vector2(-0.42f, 0.02f), new Vector2(-0.12f, -0.3f)), Segment(x, y, new Vector2(-0.12f, -0.3f), new Vector2(0.46f, 0.34f))) - 0.11f;
+        float tick = MathF.Min(Sdf.Segment(x, y, new Vector2(-0.42f, 0.02f), new Vector2(-0.12f, -0.3f)), Sdf.Segment(x, y, new Vector2(-0.12f, -0.3f), new Vector2(0.46f, 0.34f))) - 0.11f;
         return new Color(1, 1, 1, Fill(MathF.Max(disc, -tick), px));
     });
 
@@ -371,43 +371,6 @@ public static class RewardArt
 
     private static float Len(float x, float y) => MathF.Sqrt(x * x + y * y);
 
-    private static float Ellipse(float x, float y, float cx, float cy, float rx, float ry)
-    {
-        float dx = (x - cx) / rx, dy = (y - cy) / ry;
-        return (MathF.Sqrt(dx * dx + dy * dy) - 1f) * MathF.Min(rx, ry);
-    }
-
-    private static float Box(float x, float y, float cx, float cy, float hx, float hy)
-    {
-        float dx = MathF.Abs(x - cx) - hx, dy = MathF.Abs(y - cy) - hy;
-        float ox = MathF.Max(dx, 0), oy = MathF.Max(dy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(dx, dy), 0);
-    }
-
-    private static float Segment(float x, float y, Vector2 a, Vector2 b)
-    {
-        var p = new Vector2(x, y);
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length();
-    }
-
-    /// <summary>Signed distance to a simple polygon (negative inside).</summary>
-    private static float Polygon(float x, float y, params Vector2[] pts)
-    {
-        float best = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
-        {
-            var a = pts[j];
-            var b = pts[i];
-            best = MathF.Min(best, Segment(x, y, a, b));
-            if ((a.Y > y) != (b.Y > y) && x < (b.X - a.X) * (y - a.Y) / (b.Y - a.Y) + a.X) inside = !inside;
-        }
-        return inside ? -best : best;
-    }
-
     private static float SmoothMin(float a, float b, float k)
     {
         float h = Mathf.Clamp01(0.5f + 0.5f * (b - a) / k);
@@ -418,7 +381,7 @@ public static class RewardArt
     {
         float d1 = Len(x + 0.4f, y - 0.28f) - 0.45f;
         float d2 = Len(x - 0.4f, y - 0.28f) - 0.45f;
-        float tri = Polygon(x, y, new Vector2(-0.82f, 0.14f), new Vector2(0.82f, 0.14f), new Vector2(0f, -0.86f));
+        float tri = Sdf.Polygon(x, y, new Vector2(-0.82f, 0.14f), new Vector2(0.82f, 0.14f), new Vector2(0f, -0.86f));
         return SmoothMin(MathF.Min(d1, d2), tri, 0.08f);
     }
 
@@ -432,7 +395,7 @@ public static class RewardArt
             float r = i % 2 == 0 ? outer : inner;
             pts[i] = new Vector2(MathF.Cos(ang) * r, MathF.Sin(ang) * r);
         }
-        return Polygon(x, y, pts);
+        return Sdf.Polygon(x, y, pts);
     }
 }
 

@@ -136,7 +136,7 @@ public sealed class UIAchievementController : Behaviour
     {
         if (button.targetGraphic is Image img)
         {
-            img.sprite = selected ? AchievementUI.GradientPill(Style.Cyan, Style.Magenta, 96) : SpriteFactory.RoundedRect(47);
+            img.sprite = selected ? UIKit.GradientPill(Style.Cyan, Style.Magenta, 96) : SpriteFactory.RoundedRect(47);
             img.type = ImageType.Sliced;
             img.color = selected ? Color.white : new Color(1, 1, 1, 0f);
         }
@@ -159,7 +159,7 @@ public sealed class UIAchievementController : Behaviour
 
         var panel = AchievementUI.Rounded(root, "Panel", Style.PopupPanel, (int)Style.RadiusPanel);
         panel.rectTransform.Stretch();
-        var border = UIFactory.CreateImage(root, "Border", Style.PopupBorder, null, AchievementUI.RoundedRing((int)Style.RadiusPanel, Style.PopupBorderWidth));
+        var border = UIFactory.CreateImage(root, "Border", Style.PopupBorder, null, UIKit.RoundedOutline((int)Style.RadiusPanel, Style.PopupBorderWidth));
         border.type = ImageType.Sliced;
         border.raycastTarget = false;
         border.rectTransform.Stretch();
@@ -184,7 +184,7 @@ public sealed class UIAchievementController : Behaviour
             AchievementUI.Place(tabImage.rectTransform, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(432, 96), new Vector2((i - 0.5f) * 436, 0));
             var tab = tabImage.gameObject.AddComponent<Button>();
             tab.targetGraphic = tabImage;
-            AchievementUI.ApplyFeedback(tab);
+            UIKit.ApplyFeedback(tab);
             var label = AchievementUI.Label(tabImage.transform, "Label", ScriptLocalization.Get(tabTerms[i]), Style.FontBody, Style.TextSecondary, TextAnchor.MiddleCenter, bold: true);
             label.rectTransform.Stretch(16, 0, 16, 0);
             int index = i;

@@ -220,7 +220,7 @@ public sealed class UIAchievementItem : Behaviour
         var card = AchievementUI.Rounded(root, "Card", CardColor, (int)Style.RadiusSongCell);
         card.rectTransform.Stretch();
         card.raycastTarget = false;
-        var border = UIFactory.CreateImage(root, "Border", Style.PopupBorder, null, AchievementUI.RoundedRing((int)Style.RadiusSongCell, Style.PopupBorderWidth));
+        var border = UIFactory.CreateImage(root, "Border", Style.PopupBorder, null, UIKit.RoundedOutline((int)Style.RadiusSongCell, Style.PopupBorderWidth));
         border.type = ImageType.Sliced;
         border.rectTransform.Stretch();
         border.raycastTarget = false;

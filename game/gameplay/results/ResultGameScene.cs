@@ -109,7 +109,7 @@ public static class ResultGameScene
         c.m_txtScore.color = Style.TextPrimary;
         c.m_txtScore.text = "0";
         var badge = ResultLook.Image(content, "NewBest", SpriteFactory.RoundedRect(38), Style.Magenta.WithAlpha(0.18f), new Vector2(470, 76), new Vector2(0, -950), top);
-        ResultLook.Image(badge.transform, "Outline", ResultLook.RoundedOutline(38, 3f), Style.Magenta.WithAlpha(0.7f), new Vector2(470, 76), Vector2.Zero).rectTransform.Stretch();
+        ResultLook.Image(badge.transform, "Outline", UIKit.RoundedOutline(38, 3f), Style.Magenta.WithAlpha(0.7f), new Vector2(470, 76), Vector2.Zero).rectTransform.Stretch();
         badge.gameObject.SetActive(false);
         c.m_objNewBest = badge.gameObject;
         c.m_txtBestScore = ResultLook.Label(content, "BestScore", "", Style.FontSmall + 4, Style.TextSecondary, new Vector2(800, 60), new Vector2(0, -950), anchor: top);

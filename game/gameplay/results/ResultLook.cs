@@ -34,12 +34,7 @@ public static class ResultLook
     public static Image Image(Transform parent, string name, Sprite? sprite, Color color, Vector2 size, Vector2 position, Vector2? anchor = null)
     {
         var rt = Place(parent, name, anchor ?? new Vector2(0.5f, 0.5f), size, position);
-        var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = sprite;
-        img.color = color;
-        img.raycastTarget = false;
-        if (sprite != null && sprite.hasBorder) img.type = ImageType.Sliced;
-        return img;
+        return UIKit.AddImage(rt, sprite, color);
     }
 
     /// <summary>An icon keeping its aspect.</summary>
@@ -82,24 +77,15 @@ public static class ResultLook
         return lo == 0 ? dots : text[..lo].TrimEnd() + dots;
     }
 
-    /// <summary>The look's button feedback: a light hover, a press that scales to 0.95 for 0.1 s, dimmed when disabled.</summary>
-    public static void ApplyFeedback(Selectable s)
-    {
-        s.hoverBrighten = Style.HoverBrighten;
-        s.pressedScale = Style.ButtonPressScale;
-        s.pressDuration = Style.ButtonFeedbackSeconds;
-        s.disabledAlpha = Style.DisabledAlpha;
-    }
-
     // ----- buttons -----
 
     /// <summary>A primary button: the cyan gradient pill with a white bold label.</summary>
     public static Button PrimaryPill(Transform parent, string name, string label, Vector2 size, float fontSize = Style.FontBody)
-        => Pill(parent, name, label, size, GradientPill(Style.Cyan, PrimaryDeep, (int)size.Y), fontSize);
+        => Pill(parent, name, label, size, UIKit.GradientPill(Style.Cyan, PrimaryDeep, (int)size.Y), fontSize);
 
     /// <summary>The unlock-by-advertisement pill: magenta into violet, white bold label.</summary>
     public static Button UnlockPill(Transform parent, string name, string label, Vector2 size, float fontSize = Style.FontSmall)
-        => Pill(parent, name, label, size, GradientPill(Style.Magenta, UnlockDeep, (int)size.Y), fontSize);
+        => Pill(parent, name, label, size, UIKit.GradientPill(Style.Magenta, UnlockDeep, (int)size.Y), fontSize);
 
     /// <summary>A secondary button: a white pill at 14 % with a white label.</summary>
     public static Button SecondaryPill(Transform parent, string name, string label, Vector2 size, float fontSize = Style.FontBody)
@@ -108,7 +94,7 @@ public static class ResultLook
         img.type = ImageType.Sliced;
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        ApplyFeedback(b);
+        UIKit.ApplyFeedback(b);
         var text = Label(img.transform, "Label", label, fontSize, Style.TextPrimary, size, Vector2.Zero, bold: true);
         text.rectTransform.Stretch();
         return b;
@@ -120,7 +106,7 @@ public static class ResultLook
         img.type = ImageType.Sliced;
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        ApplyFeedback(b);
+        UIKit.ApplyFeedback(b);
         var text = Label(img.transform, "Label", label, fontSize, Style.TextPrimary, size, Vector2.Zero, bold: true);
         text.rectTransform.Stretch();
         return b;
@@ -132,7 +118,7 @@ public static class ResultLook
         var img = UIFactory.CreateImage(parent, name, fill, new Vector2(size, size), SpriteFactory.Circle(128));
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        ApplyFeedback(b);
+        UIKit.ApplyFeedback(b);
         Icon(img.transform, "Icon", icon, tint, size * iconShare, Vector2.Zero);
         return b;
     }
@@ -140,29 +126,6 @@ public static class ResultLook
     // ----- sprites -----
 
     private static readonly Dictionary<string, Sprite> s_sliced = new();
-
-    /// <summary>A pill filled with a left-to-right gradient, nine-sliced at half its height so it stretches sideways.</summary>
-    public static Sprite GradientPill(Color left, Color right, int height)
-    {
-        height = Math.Max(8, height);
-        var l = left.ToColor32();
-        var rr = right.ToColor32();
-        string key = $"result-pill:{l.r},{l.g},{l.b},{l.a}:{rr.r},{rr.g},{rr.b},{rr.a}:{height}";
-        return Sliced(key, () =>
-        {
-            int r = height / 2;
-            int width = height * 5;
-            var baseSprite = SpriteFactory.FromColors(key, width, height, (x, y) =>
-            {
-                float cx = Math.Clamp(x, r, width - r);
-                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
-                var c = Color.Lerp(left, right, Mathf.Clamp01((x - r) / (width - 2f * r)));
-                c.a *= Mathf.Clamp01(r - d + 0.5f);
-                return c;
-            });
-            return new Sprite(baseSprite.texture, baseSprite.rect, baseSprite.pivot, baseSprite.pixelsPerUnit, new Vector4(r, r, r, r)) { name = key };
-        });
-    }
 
     /// <summary>A rounded card with a left-to-right gradient, nine-sliced at its corner radius.</summary>
     public static Sprite GradientCard(Color left, Color right, int radius)
@@ -189,22 +152,6 @@ public static class ResultLook
         });
     }
 
-    /// <summary>The outline of a rounded rectangle, nine-sliced (corner radius and line width in canvas units).</summary>
-    public static Sprite RoundedOutline(int radius, float width)
-    {
-        int size = radius * 2 + 4;
-        float r = radius;
-        return SpriteFactory.FromCoverage($"result-outline:{radius}:{width}", size, size, (x, y) =>
-        {
-            float cx = Math.Clamp(x, r, size - r);
-            float cy = Math.Clamp(y, r, size - r);
-            float d = r - MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-            float edge = MathF.Min(MathF.Min(x, size - x), MathF.Min(y, size - y));
-            if (x > r && x < size - r || y > r && y < size - r) d = MathF.Min(d, edge);
-            return MathF.Min(Mathf.Clamp01(d + 0.5f), Mathf.Clamp01(width - d + 0.5f));
-        }, 100, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
-    }
-
     private static Sprite Sliced(string key, Func<Sprite> make)
     {
         lock (s_sliced)
@@ -226,7 +173,7 @@ public static class ResultLook
         float open = ang > 0.25f && ang < 1.35f ? 1f : -1f;
         if (open > 0) ring = MathF.Max(ring, 0.2f);
         var tip = new Vector2(MathF.Cos(1.35f) * 0.36f, MathF.Sin(1.35f) * 0.36f);
-        float head = Triangle(u, v, tip + new Vector2(0.2f, 0.13f), tip + new Vector2(-0.02f, -0.22f), tip + new Vector2(-0.18f, 0.12f));
+        float head = Sdf.Triangle(u, v, tip + new Vector2(0.2f, 0.13f), tip + new Vector2(-0.02f, -0.22f), tip + new Vector2(-0.18f, 0.12f));
         return MathF.Min(ring, head);
     });
 
@@ -235,14 +182,14 @@ public static class ResultLook
     {
         float d1 = MathF.Sqrt((u + 0.25f) * (u + 0.25f) + (v - 0.2f) * (v - 0.2f)) - 0.28f;
         float d2 = MathF.Sqrt((u - 0.25f) * (u - 0.25f) + (v - 0.2f) * (v - 0.2f)) - 0.28f;
-        float tri = Triangle(u, v, new(-0.52f, 0.12f), new(0.52f, 0.12f), new(0f, -0.62f));
+        float tri = Sdf.Triangle(u, v, new(-0.52f, 0.12f), new(0.52f, 0.12f), new(0f, -0.62f));
         return MathF.Abs(MathF.Min(MathF.Min(d1, d2), tri)) - 0.05f;
     });
 
     /// <summary>A cut gem seen from the front: the diamond reward icon.</summary>
     public static Sprite DiamondIcon(int size = Icons.DefaultSize) => Shape("diamond", size, (u, v) =>
     {
-        float top = Triangle(u, v, new(-0.5f, 0.18f), new(0.5f, 0.18f), new(0f, -0.56f));
+        float top = Sdf.Triangle(u, v, new(-0.5f, 0.18f), new(0.5f, 0.18f), new(0f, -0.56f));
         float crown = MathF.Max(MathF.Abs(u) - 0.5f + (v - 0.18f) * 0.55f, MathF.Max(v - 0.42f, 0.18f - v));
         return MathF.Min(top, crown) - 0.02f;
     });
@@ -250,57 +197,23 @@ public static class ResultLook
     /// <summary>A house: the home icon.</summary>
     public static Sprite HomeIcon(int size = Icons.DefaultSize) => Shape("home", size, (u, v) =>
     {
-        float roof = Triangle(u, v, new(-0.56f, 0.04f), new(0.56f, 0.04f), new(0f, 0.52f)) - 0.03f;
-        float body = Box(u, v, 0f, -0.24f, 0.38f, 0.3f) - 0.03f;
-        float door = Box(u, v, 0f, -0.36f, 0.1f, 0.18f);
+        float roof = Sdf.Triangle(u, v, new(-0.56f, 0.04f), new(0.56f, 0.04f), new(0f, 0.52f)) - 0.03f;
+        float body = Sdf.Box(u, v, 0f, -0.24f, 0.38f, 0.3f) - 0.03f;
+        float door = Sdf.Box(u, v, 0f, -0.36f, 0.1f, 0.18f);
         return MathF.Max(MathF.Min(roof, body), -door);
     });
 
     /// <summary>A film frame with a play mark: the advertisement badge.</summary>
     public static Sprite VideoIcon(int size = Icons.DefaultSize) => Shape("video", size, (u, v) =>
     {
-        float frame = Box(u, v, -0.08f, 0f, 0.4f, 0.3f) - 0.06f;
-        float lens = Triangle(u, v, new(0.34f, 0f), new(0.6f, 0.26f), new(0.6f, -0.26f)) - 0.02f;
-        float play = Triangle(u, v, new(-0.2f, 0.14f), new(-0.2f, -0.14f), new(0.06f, 0f));
+        float frame = Sdf.Box(u, v, -0.08f, 0f, 0.4f, 0.3f) - 0.06f;
+        float lens = Sdf.Triangle(u, v, new(0.34f, 0f), new(0.6f, 0.26f), new(0.6f, -0.26f)) - 0.02f;
+        float play = Sdf.Triangle(u, v, new(-0.2f, 0.14f), new(-0.2f, -0.14f), new(0.06f, 0f));
         return MathF.Max(MathF.Min(frame, lens), -play);
     });
 
     private static Sprite Shape(string name, int size, Func<float, float, float> sdf)
-    {
-        float px = 1.28f / size;
-        return SpriteFactory.FromCoverage($"result-icon:{name}:{size}", size, size, (x, y) =>
-        {
-            float u = (x / size - 0.5f) * 1.28f;
-            float v = (0.5f - y / size) * 1.28f;
-            return Mathf.Clamp01(0.5f - sdf(u, v) / px);
-        });
-    }
-
-    private static float Box(float x, float y, float cx, float cy, float hx, float hy)
-    {
-        float dx = MathF.Abs(x - cx) - hx, dy = MathF.Abs(y - cy) - hy;
-        float ox = MathF.Max(dx, 0), oy = MathF.Max(dy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(dx, dy), 0);
-    }
-
-    private static float Segment(float x, float y, Vector2 a, Vector2 b)
-    {
-        var p = new Vector2(x, y);
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length();
-    }
-
-    private static float Triangle(float x, float y, Vector2 a, Vector2 b, Vector2 c)
-    {
-        var p = new Vector2(x, y);
-        float d = MathF.Min(Segment(x, y, a, b), MathF.Min(Segment(x, y, b, c), Segment(x, y, c, a)));
-        static float Cross(Vector2 m, Vector2 n) => m.X * n.Y - m.Y * n.X;
-        float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(a - c, p - c);
-        bool inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
-        return inside ? -d : d;
-    }
+        => Sdf.IconSprite($"result-icon:{name}:{size}", size, sdf);
 
     // ----- backdrop -----
 

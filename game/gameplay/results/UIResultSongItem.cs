@@ -195,7 +195,7 @@ public sealed class UIResultSongItem : Behaviour
         card.raycastTarget = false;
         var item = go.AddComponent<UIResultSongItem>();
 
-        var border = ResultLook.Image(rt, "BorderTop", ResultLook.RoundedOutline((int)Style.RadiusSongCell, 5f), Style.Cyan, Vector2.Zero, Vector2.Zero);
+        var border = ResultLook.Image(rt, "BorderTop", UIKit.RoundedOutline((int)Style.RadiusSongCell, 5f), Style.Cyan, Vector2.Zero, Vector2.Zero);
         border.rectTransform.Stretch();
         border.gameObject.SetActive(false);
         item.m_borderTop = border.gameObject;

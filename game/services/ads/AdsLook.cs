@@ -75,10 +75,7 @@ internal static class AdsLook
 
     private static void WireFeedback(Button button)
     {
-        button.hoverBrighten = Style.HoverBrighten;
-        button.pressedScale = Style.ButtonPressScale;
-        button.pressDuration = Style.ButtonFeedbackSeconds;
-        button.disabledAlpha = Style.DisabledAlpha;
+        UIKit.ApplyFeedback(button);
         button.onClick.AddListener(() =>
         {
             if (SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound();
