@@ -305,11 +305,14 @@ public sealed class ConfigurationRefreshTests : IDisposable
 {
     private readonly HubFixture m_hub = new();
     private readonly Tests.Platform.TempFolder m_content = new();
-    private readonly StringWriter m_serverLog = new();
+    private readonly StringWriter m_serverLogText = new();
+    // The server writes from its own threads; a synchronised writer locks on itself, so reads lock it too.
+    private readonly TextWriter m_serverLog;
     private readonly ContentServer m_server;
 
     public ConfigurationRefreshTests()
     {
+        m_serverLog = TextWriter.Synchronized(m_serverLogText);
         m_server = m_hub.Keep(ContentServer.Start(0, m_content.Path, log: m_serverLog));
         m_hub.Keep(m_content);
         m_hub.Packaged("GameConfigVersion.json", ConfigTexts.Version(1, 1, 1));
@@ -337,7 +340,7 @@ public sealed class ConfigurationRefreshTests : IDisposable
 
     private bool Served(string file)
     {
-        lock (m_serverLog) return m_serverLog.ToString().Contains("/" + file);
+        lock (m_serverLog) return m_serverLogText.ToString().Contains("/" + file);
     }
 
     [Fact]
