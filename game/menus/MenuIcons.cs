@@ -121,50 +121,13 @@ public static class MenuIcons
     public static Sprite Tick(int size = DefaultSize) => Make("tick", size, (x, y) =>
         MathF.Min(Segment(x, y, new(-0.4f, 0.02f), new(-0.12f, -0.28f)), Segment(x, y, new(-0.12f, -0.28f), new(0.42f, 0.32f))) - 0.08f);
 
-    // ----- shape helpers: signed distances in a -0.64..0.64 box, y up -----
+    // ----- shape helpers: the shared signed distances, in a -0.64..0.64 box, y up -----
 
-    private static Sprite Make(string name, int size, Func<float, float, float> sdf)
-    {
-        float px = 1.28f / size;
-        return SpriteFactory.FromCoverage($"menu-icon:{name}:{size}", size, size, (x, y) =>
-        {
-            float u = (x / size - 0.5f) * 1.28f;
-            float v = (0.5f - y / size) * 1.28f;
-            return Mathf.Clamp01(0.5f - sdf(u, v) / px);
-        });
-    }
+    private static Sprite Make(string name, int size, Func<float, float, float> sdf) => Sdf.IconSprite($"menu-icon:{name}:{size}", size, sdf);
 
-    private static float Circle(float x, float y, float cx, float cy, float r) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
-
-    private static float Ellipse(float x, float y, float cx, float cy, float rx, float ry)
-    {
-        float dx = (x - cx) / rx, dy = (y - cy) / ry;
-        return (MathF.Sqrt(dx * dx + dy * dy) - 1f) * MathF.Min(rx, ry);
-    }
-
-    private static float Box(float x, float y, float cx, float cy, float hx, float hy)
-    {
-        float dx = MathF.Abs(x - cx) - hx, dy = MathF.Abs(y - cy) - hy;
-        float ox = MathF.Max(dx, 0), oy = MathF.Max(dy, 0);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(dx, dy), 0);
-    }
-
-    private static float Segment(float x, float y, Vector2 a, Vector2 b)
-    {
-        var p = new Vector2(x, y);
-        var pa = p - a;
-        var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length();
-    }
-
-    private static float Triangle(float x, float y, Vector2 a, Vector2 b, Vector2 c)
-    {
-        var p = new Vector2(x, y);
-        float d = MathF.Min(Segment(x, y, a, b), MathF.Min(Segment(x, y, b, c), Segment(x, y, c, a)));
-        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
-        float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(a - c, p - c);
-        bool inside = (s1 >= 0 && s2 >= 0 && s3 >= 0) || (s1 <= 0 && s2 <= 0 && s3 <= 0);
-        return inside ? -d : d;
-    }
+    private static float Circle(float x, float y, float cx, float cy, float r) => Sdf.Circle(x, y, cx, cy, r);
+    private static float Ellipse(float x, float y, float cx, float cy, float rx, float ry) => Sdf.Ellipse(x, y, cx, cy, rx, ry);
+    private static float Box(float x, float y, float cx, float cy, float hx, float hy) => Sdf.Box(x, y, cx, cy, hx, hy);
+    private static float Segment(float x, float y, Vector2 a, Vector2 b) => Sdf.Segment(x, y, a, b);
+    private static float Triangle(float x, float y, Vector2 a, Vector2 b, Vector2 c) => Sdf.Triangle(x, y, a, b, c);
 }
