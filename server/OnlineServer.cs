@@ -78,6 +78,9 @@ public interface IOnlineModule
     void ConfigureServices(IServiceCollection services, OnlineServerContext context);
 
     void MapEndpoints(IEndpointRouteBuilder endpoints, OnlineServerContext context);
+
+    /// <summary>Adds middleware in front of every module's endpoints (web sockets, a hub's transport); none by default.</summary>
+    void ConfigurePipeline(IApplicationBuilder app, OnlineServerContext context) { }
 }
 
 /// <summary>
@@ -155,6 +158,7 @@ public sealed class OnlineServer : IAsyncDisposable
                     ? "Request body is larger than " + options.MaxBodyBytes + " bytes." : "Bad request.");
             }
         });
+        foreach (var m in modules) m.ConfigurePipeline(app, context);
         foreach (var m in modules) m.MapEndpoints(app, context);
         app.MapFallback(http => Reply.Error(http, StatusCodes.Status404NotFound, "Not found."));
 

@@ -77,17 +77,30 @@ public sealed partial class FirebaseDatabaseHelper
         CreateFacebookUserID(FacebookController.UserID);
     }
 
-    /// <summary>Writes the profile's JSON as the cloud copy; answers whether it was written.</summary>
+    private readonly Lock m_saveGate = new();
+    private Task m_lastSave = Task.CompletedTask;
+
+    /// <summary>
+    /// Writes the profile's JSON as the cloud copy; answers whether it was written. Writes go one after
+    /// the other in the order they were asked for, so an older profile never lands after a newer one.
+    /// </summary>
     public Task<bool> SaveUserDatabase(string userData)
     {
         var uid = UserID;
         if (!IsPlainKey(uid) || string.IsNullOrEmpty(userData)) return Task.FromResult(false);
-        return m_reference.Child(USER_DATABASE).Child(uid!).SetRawJsonValueAsync(userData).ContinueWith(t =>
+        var target = m_reference.Child(USER_DATABASE).Child(uid!);
+        lock (m_saveGate)
         {
-            if (t.IsCompletedSuccessfully) return true;
-            Log.Warning("cloud profile write failed: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
-            return false;
-        }, TaskScheduler.Default);
+            var write = m_lastSave.ContinueWith(_ => target.SetRawJsonValueAsync(userData), TaskScheduler.Default).Unwrap()
+                .ContinueWith(t =>
+                {
+                    if (t.IsCompletedSuccessfully) return true;
+                    Log.Warning("cloud profile write failed: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
+                    return false;
+                }, TaskScheduler.Default);
+            m_lastSave = write;
+            return write;
+        }
     }
 
     /// <summary>
