@@ -69,4 +69,68 @@ public sealed partial class UIPopUpAccountSync : UIPopUp
 
     /// <summary>The popup stays until the player chooses.</summary>
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false) { }
+
+    private static Prefab? s_template;
+    public static Prefab Template => s_template ??= new Prefab(TEMPLATE_NAME, Build);
+
+    /// <summary>Opens the popup over the scene with both profiles (no appear animation).</summary>
+    public static UIPopUpAccountSync? Open(UserDataModel cloudCopy, UserDataModel current)
+    {
+        if (!UIPopUpManager.HasInstance) return null;
+        var popup = UIPopUpManager.Instance.CreatePopUp<UIPopUpAccountSync>(Template, PopUpAppearType.None, Style.PopupSeconds);
+        if (popup is null) return null;
+        popup.Chosen = null;
+        popup.currentUserData = current;
+        popup.newUserData = cloudCopy;
+        popup.SetUp();
+        return popup;
+    }
+
+    private static GameObject Build()
+    {
+        var popup = PopupKit.NewPopupRoot<UIPopUpAccountSync>(TEMPLATE_NAME);
+        var layout = new PopupLayout(popup.transform, closeButton: false);
+        MenuTexts.Bind(layout.Title(""), "SYNC_TITLE", "Which progress do you keep?");
+        MenuTexts.Bind(layout.Body("", 2), "SYNC_BODY", "This account already has progress online. Choose one; the other is replaced.");
+        var table = layout.Slot(420, "Sides");
+        float half = layout.InnerWidth / 2f;
+        (Text level, Text songs, Text stars, Text crowns) Side(string name, string term, string english, float x, Color accent)
+        {
+            var card = UIFactory.CreatePanel(table, name, Style.SecondaryButton, new Vector2(half - 16, 420), 28);
+            card.rectTransform.anchoredPosition = new Vector2(x, 0);
+            var head = UIFactory.CreateText(card.transform, "Heading", "", Style.FontBody, accent, TextAnchor.MiddleCenter, new Vector2(half - 48, 60));
+            head.rectTransform.anchoredPosition = new Vector2(0, 160);
+            MenuTexts.Bind(head, term, english);
+            Text Row(string rowName, float y, string rowTerm, string rowEnglish, float size)
+            {
+                var label = UIFactory.CreateText(card.transform, rowName + "Label", "", Style.FontBody - 8, Style.TextHint, TextAnchor.MiddleLeft, new Vector2(half - 80, 48));
+                label.rectTransform.anchoredPosition = new Vector2(0, y);
+                if (rowTerm.Length > 0) MenuTexts.Bind(label, rowTerm, rowEnglish);
+                var value = UIFactory.CreateText(card.transform, rowName, "", size, Style.TextPrimary, TextAnchor.MiddleRight, new Vector2(half - 80, 48));
+                value.rectTransform.anchoredPosition = new Vector2(0, y);
+                return value;
+            }
+            var level = Row("Level", 80, "LEVEL", "Level", Style.FontBody);
+            var stars = Row("Stars", 10, "STARS", "Stars", Style.FontBody);
+            var crowns = Row("Crowns", -60, "CROWNS", "Crowns", Style.FontBody);
+            var songs = UIFactory.CreateText(card.transform, "Songs", "", Style.FontBody - 8, Style.TextPrimary, TextAnchor.MiddleCenter, new Vector2(half - 48, 48));
+            songs.rectTransform.anchoredPosition = new Vector2(0, -140);
+            return (level, songs, stars, crowns);
+        }
+        var device = Side("Device", "SYNC_THIS_DEVICE", "This device", -half / 2f, Style.Cyan);
+        var cloud = Side("Cloud", "SYNC_ONLINE", "Online", half / 2f, Style.Gold);
+        popup.m_txtCurrentLevel = device.level;
+        popup.m_txtCurrentSongUnlocked = device.songs;
+        popup.m_txtCurrentStar = device.stars;
+        popup.m_txtCurrentCrown = device.crowns;
+        popup.m_txtNewLevel = cloud.level;
+        popup.m_txtNewSongUnlocked = cloud.songs;
+        popup.m_txtNewStar = cloud.stars;
+        popup.m_txtNewCrown = cloud.crowns;
+        var (takeCloud, keepLocal) = layout.ButtonRow("", () => popup.OnButtonChoose(0), "", () => popup.OnButtonChoose(1));
+        if (PopupKit.LabelOf(takeCloud) is { } a) MenuTexts.Bind(a, "SYNC_KEEP_ONLINE", "Keep online");
+        if (PopupKit.LabelOf(keepLocal) is { } b) MenuTexts.Bind(b, "SYNC_KEEP_DEVICE", "Keep this device");
+        layout.Finish();
+        return popup.gameObject;
+    }
 }
