@@ -296,4 +296,58 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(11, JsonNode.Parse(await ServerCopy(uid))!["Level"]!.GetValue<int>());
         Assert.False(File.Exists(FacebookController.AvatarPath));
     }
+
+    [Fact]
+    public void Friends_rows_are_found_through_the_social_link_and_ids_that_are_not_plain_keys_are_skipped()
+    {
+        string friendSocial;
+        using (var friend = SignedIn("Board Friend", level: 3))
+        {
+            friendSocial = FacebookController.UserID!;
+            var friendUid = FirebaseController.UserID!;
+            Assert.True(friend.StepUntil(() => Link(friendSocial) == friendUid));
+            // The friend opened the total board once: their row is written under their uid.
+            FirebaseController.Database!.AddUserScore(JsonUtil.ToJson(ProfileManager.Instance.GetUserScore()));
+            Assert.True(friend.StepUntil(() => Row(friendUid) is not null));
+        }
+        using var me = SignedIn("Board Me");
+        List<DataSnapshot>? rows = null;
+        int posts = 0;
+        EventDispatcher.Instance.RegisterListener(EventID.GetLeaderboardFriends, p => { posts++; rows = p as List<DataSnapshot>; });
+        FirebaseController.Database!.GetLeaderboardFriends([friendSocial, "not.a/key", "123456789"]);
+        Assert.True(me.StepUntil(() => posts > 0));
+        me.StepUntil(() => false, 0.3);
+        Assert.Equal(1, posts);
+        var row = Assert.Single(rows!);
+        Assert.Equal(friendSocial, row.Child("Id").Value);
+    }
+
+    private string? Row(string uid)
+    {
+        using var tx = new Kestrova.Online.Database.DbStore(Path.Combine(m_server.Folder, OnlineServer.DatabaseFileName)).Begin(write: false);
+        return tx.Read(Kestrova.Online.Database.DbPath.FromStored("leaderboard_game/" + uid))?.ToJsonString();
+    }
+
+    [Fact]
+    public void A_sign_in_whose_sdk_never_gets_ready_stops_after_its_wait_without_asking_for_a_login()
+    {
+        using var d = new Device(m_server, "Never Asked");
+        // The network's address goes away: the SDK cannot get ready again.
+        SocialSdk.LogOut();
+        d.Cloud.Restart();
+        CloudSettings.ServerUrl = null;
+        ProfileManager.Context = d.Context;
+        ProfileManager.Online = new CloudProfileOnline();
+        SocialSdk.LoginPrompt = d.Prompt;
+        _ = LoadingScreen.Instance;
+        int signIns = 0;
+        EventDispatcher.Instance.RegisterListener(EventID.FacebookSingIn, _ => signIns++);
+        FacebookController.Instance.SignIn();
+        d.Cloud.Host.StepSeconds(2.5f);
+        Assert.True(LoadingScreen.Instance.IsLoading, "the sign-in gave up before its 3 s wait");
+        Assert.True(d.StepUntil(() => !LoadingScreen.Instance.IsLoading, 5));
+        d.Cloud.Host.StepSeconds(1f);
+        Assert.Equal(0, d.Prompt.Asked);
+        Assert.Equal(0, signIns);
+    }
 }
