@@ -221,6 +221,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         CatalogueContext.LoadLastScene = static () => SceneHelper.Instance.LoadLastScene();
         CatalogueContext.SaveSettings = SaveStoreSettings;
         ProfileManager.Context = new HubProfileContext();
+        ProfileManager.Online = new CloudProfileOnline();
+        Kestrova.Platform.Social.SocialSdk.LoginPrompt = new SocialLoginPrompt();
         AdsUi.ShowLoading = static keepLoading => LoadingScreen.Instance.OnLoadingScreen(keepLoading);
         AdsUi.HideLoading = static () => LoadingScreen.Instance.OffLoadingScreen(false, false);
         AdsHooks.OpenCrossAd = static (gameID, url, place) =>
@@ -521,4 +523,6 @@ public sealed class HubProfileContext : StandaloneProfileContext
     {
         if (LoadingScreen.HasInstance) LoadingScreen.Instance.OffLoadingScreen(true, true);
     }
+
+    public override void ShowAccountSync(UserDataModel cloudCopy, UserDataModel current) => UIPopUpAccountSync.Open(cloudCopy, current);
 }
