@@ -150,7 +150,7 @@ public static class HomeLinks
             UIPopUpManager.Instance.CreatePopUp(path, appear, Style.PopupSeconds, default, keepScale, hasBlackBG: true);
         PopupExists = static path => Resources.LoadPrefab(path) != null;
         Notify = static (title, description, confirm) => UIPopUpManager.Instance.CreateNotificationPopUp(title, description, confirm);
-        SignInSocial = static () => { };
+        SignInSocial = static () => FacebookController.Instance.SignIn();
 
         CurrentScene = static () => SceneManager.activeScene?.buildIndex ?? -1;
         IsFirstTimeAfterPlayGame = static () => GameResultController.TakeFirstTimeAfterPlayGame();

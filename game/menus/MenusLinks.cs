@@ -49,9 +49,9 @@ public static class MenusLinks
     public static void Reset()
     {
         OpenURL = static url => DeviceInfo.OpenURL(url);
-        SendFeedback = static json => FeedbackOutbox.Add(json);
+        SendFeedback = static json => FirebaseController.Instance.SendFeedback(json);
         SaveUserDataToCloud = static json => ProfileManager.Online.SaveUserData(json);
-        InviteFriends = static () => Log.Info("Invite friends: no social network on this device");
+        InviteFriends = static () => FacebookController.Instance.InviteFriends();
         IsSocialLoggedIn = static () => !string.IsNullOrEmpty(ProfileManager.Online.SocialUserId);
         IsSocialDisabled = static () => GameManager.HasInstance && GameManager.Instance.DisableFacebookFunction;
         LevelRow = static level => ProfileManager.Context.GetConfigUserByLevel(level);
