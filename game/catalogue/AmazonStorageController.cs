@@ -106,7 +106,7 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
         if (!isCancelDownload) return;
         isCancelDownload = false;
         download.Request?.Abort();
-        CatalogueContext.LoadLastScene();
+        KitServices.Catalogue.LoadLastScene();
         TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_FILE_CANCEL, download.FileName);
     }
 

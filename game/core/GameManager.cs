@@ -22,8 +22,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// <summary>The current song is an audio song (its audio plays beside the tiles).</summary>
     public static bool IsPlayMusic
     {
-        get => CatalogueContext.IsPlayMusic;
-        set => CatalogueContext.IsPlayMusic = value;
+        get => NowPlaying.IsPlayMusic;
+        set => NowPlaying.IsPlayMusic = value;
     }
 
     /// <summary>Always false in a release; the start-up sets it.</summary>
@@ -128,19 +128,19 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// <summary>The song being played or last played; the setter stores only a different record.</summary>
     public SongDataModel? CurrentSong
     {
-        get => CatalogueContext.CurrentSong;
+        get => NowPlaying.CurrentSong;
         set
         {
-            if (ReferenceEquals(CatalogueContext.CurrentSong, value)) return;
-            CatalogueContext.CurrentSong = value;
+            if (ReferenceEquals(NowPlaying.CurrentSong, value)) return;
+            NowPlaying.CurrentSong = value;
         }
     }
 
     /// <summary>The event-list chart of the current song, written by the song-audio service.</summary>
     public SongMusicDataModel? CurrentSongMusicData
     {
-        get => CatalogueContext.CurrentSongMusicData;
-        set => CatalogueContext.CurrentSongMusicData = value;
+        get => NowPlaying.CurrentSongMusicData;
+        set => NowPlaying.CurrentSongMusicData = value;
     }
 
     /// <summary>Read from the preference "ListenMode" at start-up.</summary>
@@ -212,14 +212,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// </summary>
     private void WireServices()
     {
-        CatalogueContext.IsSongUploadMode = static () => PlayMode == PlayMode.SongUpload;
-        CatalogueContext.IsOwnSong = static song => ProfileManager.HasInstance
-            ? ProfileManager.Instance.IsOwnSong(song)
-            : !song.IsLevelSong() || song.Price.Value <= 1;
-        CatalogueContext.IsLoadingSceneOpen = static () => SceneManager.activeScene?.buildIndex == SceneIDs.LOADING_SCENE;
-        CatalogueContext.IsResultSceneShown = static () => SceneManager.activeScene?.buildIndex == SceneIDs.RESULT_GAME;
-        CatalogueContext.LoadLastScene = static () => SceneHelper.Instance.LoadLastScene();
-        CatalogueContext.SaveSettings = SaveStoreSettings;
+        KitServices.Catalogue = new HubCatalogueHost();
         ProfileManager.Context = new HubProfileContext();
         AdsUi.ShowLoading = static keepLoading => LoadingScreen.Instance.OnLoadingScreen(keepLoading);
         AdsUi.HideLoading = static () => LoadingScreen.Instance.OffLoadingScreen(false, false);

@@ -20,7 +20,7 @@ public static class HudContext
     public static Func<bool> IsSongUploadMode = static () => GamePlayContext.IsSongUploadMode();
 
     /// <summary>The song being played.</summary>
-    public static Func<SongDataModel?> CurrentSong = static () => CatalogueContext.CurrentSong;
+    public static Func<SongDataModel?> CurrentSong = static () => NowPlaying.CurrentSong;
 
     /// <summary>The name of the imported song being played (null: the current song's name).</summary>
     public static Func<string?> UploadSongName = static () => null;
@@ -79,7 +79,7 @@ public static class HudContext
         IsChallengeScoreMode = static () => GameManager.PlayMode == PlayMode.ChallengeScore;
         IsOnlineMode = static () => GamePlayContext.IsOnlineMode();
         IsSongUploadMode = static () => GamePlayContext.IsSongUploadMode();
-        CurrentSong = static () => CatalogueContext.CurrentSong;
+        CurrentSong = static () => NowPlaying.CurrentSong;
         UploadSongName = static () => null;
         GetHighScore = static songId => DefaultHighScore(songId);
         IsFirstGameEver = static () => PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 0) == 0;

@@ -78,7 +78,7 @@ public sealed class PlaySceneStarter : Behaviour
         if (!loadOnStart || levelLoader == null) return;
         if (!(GamePlayContext.IsSongUploadMode() && GamePlayContext.IsPlayMusic()))
             LumaretGamePlay.SECOND_PER_TILE = LevelLoader.DEFAULT_SECOND_PER_TILE;
-        levelLoader.LoadLevel(new LevelDataModel(CatalogueContext.CurrentSong ?? new SongDataModel()));
+        levelLoader.LoadLevel(new LevelDataModel(NowPlaying.CurrentSong ?? new SongDataModel()));
     }
 }
 

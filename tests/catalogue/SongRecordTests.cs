@@ -4,7 +4,7 @@ namespace Kestrova.Tests.Catalogue;
 
 public class SongRecordTests : IDisposable
 {
-    public void Dispose() => CatalogueContext.Reset();
+    public void Dispose() => CatalogueStub.Reset();
 
     [Fact]
     public void Rows_become_audio_songs_sharing_price_and_tags()
@@ -68,7 +68,7 @@ public class SongRecordTests : IDisposable
     [InlineData(true, PriceType.Coin, 100, false, true)]
     public void Level_and_advertisement_tests_follow_the_remote_switch(bool force, PriceType type, int value, bool level, bool ads)
     {
-        CatalogueContext.IsForceSongAds = () => force;
+        CatalogueStub.Fake.IsForceSongAds = () => force;
         var song = new SongDataModel { Price = new ItemPrice(type, value) };
         Assert.Equal(level, song.IsLevelSong());
         Assert.Equal(ads, song.IsAdsSong());

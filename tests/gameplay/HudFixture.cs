@@ -63,7 +63,7 @@ internal sealed class HudFixture : IDisposable
         SaveStore.Current = new SaveStore(m_folder.Path);
         PlayerPrefs.Current = new PreferenceStore(m_folder.Path);
         Remote = remote ?? new RemoteConfigDataModel();
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         GamePlayContext.Reset();
         GamePlayContext.IsPlayMusic = () => false;
         GamePlayContext.IsSongUploadMode = () => UploadMode;
@@ -84,7 +84,7 @@ internal sealed class HudFixture : IDisposable
         LumaretGamePlay.SECOND_PER_TILE = 0.5f;
         CounterGame.Clear();
         LumaretGamePlay.SIZE_TAIL_X = LumaretGamePlay.DEFAULT_SIZE_TILE_X;
-        CatalogueContext.CurrentSong = new SongDataModel { ID = 200080, Name = "Moonlight Drive" };
+        NowPlaying.CurrentSong = new SongDataModel { ID = 200080, Name = "Moonlight Drive" };
         HudContext.GetHighScore = _ => BestScore;
         HudContext.LogEvent = (name, id) => Events.Add(id.HasValue ? $"{name} {id.Value}" : name);
         HudContext.PlaySound = path => Sounds.Add(path);
@@ -174,7 +174,7 @@ internal sealed class HudFixture : IDisposable
     {
         HudContext.Reset();
         GamePlayContext.Reset();
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         LumaretGamePlay.SIZE_TAIL_X = LumaretGamePlay.DEFAULT_SIZE_TILE_X;
         new HeadlessHost();   // drop the run's objects and statics before the folder goes
         SaveStore.Current = null;

@@ -45,7 +45,7 @@ internal sealed class PlaySceneFixture : IDisposable
         Host = new HeadlessHost(width, height);
         AppPaths.DataFolderOverride = m_dataFolder;
         RemoteConfigStore.Current = remote ?? new RemoteConfigDataModel();
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         GamePlayContext.Reset();
         GamePlayContext.IsPlayMusic = () => audioSong;
         GamePlayContext.IsSongUploadMode = () => false;
@@ -129,7 +129,7 @@ internal sealed class PlaySceneFixture : IDisposable
         EventDispatcher.Instance.RemoveListener(EventID.OnGameOver, m_onGameOver);
         EventDispatcher.Instance.RemoveListener(EventID.OnIncreaseScore, m_onScore);
         GamePlayContext.Reset();
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         AppPaths.DataFolderOverride = null;
         try { Directory.Delete(m_dataFolder, recursive: true); }
         catch (IOException) { }

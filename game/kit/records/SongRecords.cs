@@ -192,11 +192,11 @@ public sealed class SongDataModel
     public bool IsLevelSong()
     {
         if (Price.Type != PriceType.Level) return false;
-        return !CatalogueContext.IsForceSongAds() || Price.Value < 2;
+        return !KitServices.Catalogue.IsForceSongAds() || Price.Value < 2;
     }
 
     /// <summary>Priced <see cref="PriceType.Ads"/>, or any song while songs are forced to advertisements.</summary>
-    public bool IsAdsSong() => CatalogueContext.IsForceSongAds() || Price.Type == PriceType.Ads;
+    public bool IsAdsSong() => KitServices.Catalogue.IsForceSongAds() || Price.Type == PriceType.Ads;
 
     public override string ToString() => $"{ID}:{Name}";
 }

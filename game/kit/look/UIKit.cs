@@ -89,7 +89,7 @@ public static class UIKit
         ApplyFeedback(button);
         button.onClick.AddListener(() =>
         {
-            if (SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound();
+            if (KitServices.Sounds.IsUp) KitServices.Sounds.PlayButtonSound();
             onClick();
         });
         var text = NewText("Label", rt, label, Style.FontBody, Style.TitleFont, Style.TextPrimary, size);

@@ -56,7 +56,7 @@ public class UIPopUp : Behaviour
     public virtual void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
         if (!IsShown) return;
-        if (hasSound && SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound();
+        if (hasSound && KitServices.Sounds.IsUp) KitServices.Sounds.PlayButtonSound();
         if (Manager != null && !Manager.IsDestroyed) Manager.DisablePopUp(gameObject);
         else
         {

@@ -15,6 +15,9 @@ using Kestrova.Platform.UI;
 /// </remarks>
 public sealed class LoadingScreen : SingletonMono<LoadingScreen>
 {
+    /// <summary>Term of the cancel pill (the loading scene's own cancel pill uses it too).</summary>
+    public const string TERM_CANCEL = "CANCEL";
+
     public static float MAX_TIME_LOADING = 10f;
     public static float MAX_TIME_KEEP_LOADING = 30f;
 
@@ -189,7 +192,7 @@ public sealed class LoadingScreen : SingletonMono<LoadingScreen>
         float width = MathF.Min(480f, text.font == null ? 480f : TextMetrics.Width(text.font, LoadingText(ScriptLocalization.LOADING, 3), text.fontSize, 0f));
         text.rectTransform.sizeDelta = new Vector2(width, 70);
 
-        var cancel = UIKit.NewPillButton("Cancel", panel, ScriptLocalization.Get(LoadingSceneView.TERM_CANCEL),
+        var cancel = UIKit.NewPillButton("Cancel", panel, ScriptLocalization.Get(TERM_CANCEL),
             new Vector2(320, Style.ButtonHeightSmall), new Vector2(0, -180), primary: false, OnButtonCancle);
         cancel.gameObject.SetActive(false);
 

@@ -281,17 +281,17 @@ public sealed class UIPopUpManager : Behaviour
 
     private static void PushBackEntry(UIPopUp popup)
     {
-        var gm = GameManager.Instance;
+        var back = KitServices.BackButtons;
         var entry = popup.BackAction;
         // One entry per shown popup: a popup shown again while it shows keeps its single entry, moved to the top.
-        gm.RemoveButtonBackAction(entry);
-        gm.AddButtonBackAction(entry);
+        back.RemoveButtonBackAction(entry);
+        back.AddButtonBackAction(entry);
     }
 
     /// <summary>Drops this popup's own entry from the back-button stack, wherever it lies; nothing when it has none.</summary>
     internal static void RemoveBackEntry(UIPopUp popup)
     {
-        if (!GameManager.HasInstance) return;
-        GameManager.Instance.RemoveButtonBackAction(popup.BackAction);
+        if (!KitServices.BackButtons.IsUp) return;
+        KitServices.BackButtons.RemoveButtonBackAction(popup.BackAction);
     }
 }

@@ -1,5 +1,14 @@
 namespace Kestrova.Lumaret;
 
+/// <summary>The tap effect an in-game theme asks for. The numbers are fixed.</summary>
+public enum EffectHit
+{
+    None = 0,
+    Broken = 1,
+    MusicNote = 2,
+    CircleHit = 3,
+}
+
 /// <summary>The kind of soft shapes a menu theme paints over its background gradient.</summary>
 public enum MenuMotif
 {
