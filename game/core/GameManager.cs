@@ -206,9 +206,12 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     }
 
     /// <summary>
-    /// Points the catalogue, the song-audio service, the profile and the advertisement service at the hub's
-    /// state and at the loading overlay. The remote tunings
-    /// the catalogue reads come from the record in force, which the hub keeps adopted.
+    /// The composition point. The views' services (<see cref="GameServices"/>: profile, hub, navigation,
+    /// advertisements, popups, analytics, achievements, social, online battle) and the kit's (sounds, back
+    /// buttons) hold the game's own services from the moment the game's assembly loads; here the hub
+    /// registers its own answers where it owns the state: the catalogue's host, the profile's context, and
+    /// the advertisement service's loading overlay and cross-promotion opener. The remote tunings the
+    /// catalogue reads come from the record in force, which the hub keeps adopted.
     /// </summary>
     private void WireServices()
     {

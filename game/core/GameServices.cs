@@ -35,7 +35,7 @@ public sealed class SoundManagerSounds : ISounds
     public void PlayButtonSound() => SoundManager.Instance.PlayButtonSound();
     public void PlaySound(string path) => SoundManager.Instance.PlaySound(path);
     public void PlayPianoNote(int id, float volume) => SoundManager.Instance.PlaySound(id, volume);
-    public float Volume => SoundManager.Volume;
+    public float SoundVolume() => SoundManager.Volume;
 }
 
 /// <summary>The hub's back-button stack behind <see cref="IBackButtons"/>.</summary>

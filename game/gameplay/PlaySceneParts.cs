@@ -76,7 +76,7 @@ public sealed class PlaySceneStarter : Behaviour
     protected override void Start()
     {
         if (!loadOnStart || levelLoader == null) return;
-        if (!(GamePlayContext.IsSongUploadMode() && GamePlayContext.IsPlayMusic()))
+        if (!(GameServices.Hub.IsSongUploadMode() && GameServices.Hub.IsPlayMusic()))
             LumaretGamePlay.SECOND_PER_TILE = LevelLoader.DEFAULT_SECOND_PER_TILE;
         levelLoader.LoadLevel(new LevelDataModel(NowPlaying.CurrentSong ?? new SongDataModel()));
     }

@@ -271,9 +271,9 @@ public sealed class UIHomeLevelCard : Behaviour
 
     public void Refresh(object? sender)
     {
-        int level = HomeLinks.Level();
-        int exp = HomeLinks.Exp();
-        int need = HomeLinks.ExpToNextLevel(level);
+        int level = GameServices.Profile.Level();
+        int exp = GameServices.Profile.Exp();
+        int need = GameServices.Profile.ExpToNextLevel(level);
         if (m_txtLevel != null) m_txtLevel.text = level.ToString(CultureInfo.InvariantCulture);
         if (m_imgFill != null) m_imgFill.fillAmount = UIPopUpLevel.Progress(exp, need);
         if (m_txtExp != null)

@@ -351,6 +351,6 @@ public sealed class UIAlbumCount : Behaviour
     protected override void OnEnable()
     {
         if (m_label == null) return;
-        MenuTexts.BindSongCount(m_label, SongSearch.ByTag(HomeLinks.Store(), m_tag).Count);
+        MenuTexts.BindSongCount(m_label, SongSearch.ByTag(GameServices.Hub.Store(), m_tag).Count);
     }
 }

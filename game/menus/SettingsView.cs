@@ -211,7 +211,7 @@ public sealed class UISettingsPanel : Behaviour
     /// <summary>The back button.</summary>
     public void OnButtonClose()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         Close(true);
     }
 

@@ -38,9 +38,9 @@ public sealed class UIPopUpLevel : UIPopUp
 
     public override void UpdateView()
     {
-        int level = HomeLinks.Level();
-        int exp = HomeLinks.Exp();
-        var row = MenusLinks.LevelRow(level);
+        int level = GameServices.Profile.Level();
+        int exp = GameServices.Profile.Exp();
+        var row = GameServices.Profile.LevelRow(level);
         int need = row?.ExpNeedtoNextLevel ?? 0;
         if (m_txtLevel != null) m_txtLevel.text = level.ToString(CultureInfo.InvariantCulture);
         if (m_txtLevelPercent != null)
@@ -49,7 +49,7 @@ public sealed class UIPopUpLevel : UIPopUp
         if (m_txtCoinReward != null) m_txtCoinReward.text = (row?.RewardCoin ?? 0).ToString("N0", CultureInfo.InvariantCulture);
 
         // the reward songs the catalogue knows, three at most; an unknown id is left out
-        var store = HomeLinks.Store();
+        var store = GameServices.Hub.Store();
         var names = new List<string>();
         foreach (var id in row?.SongReward ?? new List<int>())
         {
@@ -152,7 +152,7 @@ public sealed class UIPopUpUpdateGame : UIPopUp
 
     public void OnButtonUpdate()
     {
-        MenusLinks.OpenWebPage(RemoteConfigStore.Current.URLNewGame);
+        MenuRules.OpenWebPage(RemoteConfigStore.Current.URLNewGame);
         ClosePopUp(true, false);
     }
 
@@ -195,9 +195,9 @@ public sealed class UIPopupQuitGame : UIPopUp
 
     public void OnButtonQuitGame()
     {
-        HomeLinks.PlayButtonSound();
-        MenusLinks.SaveProfile();
-        MenusLinks.Quit();
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Profile.SaveProfile();
+        GameServices.Navigation.Quit();
     }
 
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
@@ -249,7 +249,7 @@ public sealed class UIPopUpPermissionNeeded : UIPopUp, IPermissionNeededPopup
     {
         try
         {
-            if (!MenusLinks.OpenAppSettings()) Log.Info("The app settings page is not available on this device");
+            if (!GameServices.Navigation.OpenAppSettings()) Log.Info("The app settings page is not available on this device");
         }
         catch (Exception e)
         {

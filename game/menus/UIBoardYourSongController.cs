@@ -113,7 +113,7 @@ public sealed class UISongUploaderCell : RecyclingCell
     public void OnButtonUpload()
     {
         if (m_homeController != null) m_homeController.OnButtonUploadSong(false);
-        else HomeLinks.PlayButtonSound();
+        else KitServices.Sounds.PlayButtonSound();
     }
 
     private static UISongUploaderCell Build()

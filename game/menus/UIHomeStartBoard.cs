@@ -77,9 +77,9 @@ public sealed class UIHomeStartBoard : Behaviour
     /// <summary>Fills the board from the catalogue, the recently played songs and the favourites.</summary>
     public void Refresh(object? sender)
     {
-        var all = HomeLinks.Store().GetListSongPremium();
-        var recent = HomeLinks.RecentlyPlayed() ?? new List<SongDataModel>();
-        m_featured = recent.FirstOrDefault(HomeLinks.IsOwnSong) ?? all.FirstOrDefault(HomeLinks.IsOwnSong) ?? all.FirstOrDefault();
+        var all = GameServices.Hub.Store().GetListSongPremium();
+        var recent = GameServices.Hub.RecentlyPlayed() ?? new List<SongDataModel>();
+        m_featured = recent.FirstOrDefault(GameServices.Profile.IsOwnSong) ?? all.FirstOrDefault(GameServices.Profile.IsOwnSong) ?? all.FirstOrDefault();
         var store = m_homeController != null ? m_homeController.GetTextureDisk() : null;
         if (m_featured != null)
         {
@@ -97,13 +97,13 @@ public sealed class UIHomeStartBoard : Behaviour
                 m_txtFeaturedAuthor.rectTransform.anchoredPosition = new Vector2(48, -below - 24);
             }
             if (m_featuredStars != null) ((RectTransform)m_featuredStars.transform).anchoredPosition = new Vector2(48, -below - 84);
-            if (m_imgFeaturedDisk != null && store != null) m_imgFeaturedDisk.sprite = store.GetSongSprite(m_featured, HomeLinks.IsSongNewUI());
-            var (stars, crowns) = HomeLinks.BestResult(m_featured.ID);
+            if (m_imgFeaturedDisk != null && store != null) m_imgFeaturedDisk.sprite = store.GetSongSprite(m_featured, GameServices.Hub.IsSongNewUI());
+            var (stars, crowns) = GameServices.Profile.BestResult(m_featured.ID);
             m_featuredStars?.DisplayStar(SongCellRules.StarValue(stars, crowns));
         }
         if (m_btnFeaturedPlay != null) m_btnFeaturedPlay.gameObject.SetActive(m_featured != null);
 
-        int favourites = HomeLinks.GetListFavorite()?.Count ?? 0;
+        int favourites = GameServices.Hub.GetListFavorite()?.Count ?? 0;
         if (m_txtFavoritesCount != null)
             m_txtFavoritesCount.text = favourites == 1 ? HomeTexts.Get("ONE_SONG", "1 song")
                 : string.Format(CultureInfo.InvariantCulture, HomeTexts.Get("N_SONGS", "{0} songs"), favourites);
@@ -127,14 +127,14 @@ public sealed class UIHomeStartBoard : Behaviour
     public void OnButtonPlayFeatured()
     {
         if (m_featured == null) return;
-        HomeLinks.PlayButtonSound();
-        HomeLinks.PlaySong(m_featured);
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Hub.PlaySong(m_featured);
     }
 
     /// <summary>A shortcut: the song-list tab, showing one of its lists.</summary>
     public void OnButtonShortcut(int listTab)
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         SongListSceneController.m_currentTab = listTab;
         var lists = m_homeController != null ? m_homeController.GetComponentInParent<Canvas>()?.GetComponentInChildren<SongListSceneController>(true) : null;
         lists?.OnChangeListSong(listTab, true);

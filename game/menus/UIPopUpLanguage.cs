@@ -51,7 +51,7 @@ public sealed class UIPopUpLanguage : UIPopUp
     public void OnButtonSelectLanguage(Button? button, int index)
     {
         if (index < 0 || index >= languageName.Count) return;
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         LocalizationManager.CurrentLanguage = languageName[index];
         currentIndex = index;
         RefreshView();

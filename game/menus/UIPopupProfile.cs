@@ -54,11 +54,11 @@ public sealed class UIPopupProfile : UIPopUp
 
     public override void UpdateView()
     {
-        if (m_imgAvatar != null) m_imgAvatar.sprite = HomeLinks.UserAvatar();
-        if (m_txtName != null) m_txtName.text = HomeLinks.CloudUserName() ?? HomeTexts.Guest;
-        if (m_txtLevel != null) m_txtLevel.text = HomeTexts.Level + " " + HomeLinks.Level().ToString(CultureInfo.InvariantCulture);
-        if (m_txtCoin != null) m_txtCoin.text = HomeLinks.DisplayedCoin().ToString("N0", CultureInfo.InvariantCulture);
-        var (stars, crowns) = HomeLinks.Totals();
+        if (m_imgAvatar != null) m_imgAvatar.sprite = GameServices.Profile.UserAvatar();
+        if (m_txtName != null) m_txtName.text = GameServices.Social.CloudUserName() ?? HomeTexts.Guest;
+        if (m_txtLevel != null) m_txtLevel.text = HomeTexts.Level + " " + GameServices.Profile.Level().ToString(CultureInfo.InvariantCulture);
+        if (m_txtCoin != null) m_txtCoin.text = GameServices.Profile.DisplayedCoin().ToString("N0", CultureInfo.InvariantCulture);
+        var (stars, crowns) = GameServices.Profile.Totals();
         if (m_txtStars != null) m_txtStars.text = stars.ToString(CultureInfo.InvariantCulture);
         if (m_txtCrowns != null) m_txtCrowns.text = crowns.ToString(CultureInfo.InvariantCulture);
         OnAchievementStatus(null);
@@ -66,7 +66,7 @@ public sealed class UIPopupProfile : UIPopUp
 
     private void OnAchievementStatus(object? sender)
     {
-        if (m_objNotifiAchievement != null) m_objNotifiAchievement.SetActive(!HomeLinks.IsAchievementCompletedHasClaimed());
+        if (m_objNotifiAchievement != null) m_objNotifiAchievement.SetActive(!GameServices.Achievements.IsAchievementCompletedHasClaimed());
     }
 
     /// <summary>Whether the achievements button's dot shows.</summary>
@@ -74,8 +74,8 @@ public sealed class UIPopupProfile : UIPopUp
 
     public void OnButtonAchievement()
     {
-        HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(m_achievementPopup, PopUpAppearType.None, false);
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Popups.OpenPopup(m_achievementPopup, PopUpAppearType.None, false);
     }
 
     private static UIPopupProfile Build()

@@ -93,7 +93,7 @@ public class UISongListItem : RecyclingCell
             Show(btnRanking, true);
             if (uiStar != null) uiStar.gameObject.SetActive(true);
             Show(txtLvRequired, false);
-            SetFavorite(HomeLinks.IsFavoriteSong(song));
+            SetFavorite(GameServices.Profile.IsFavoriteSong(song));
             SetUpStar();
             return;
         }
@@ -115,7 +115,7 @@ public class UISongListItem : RecyclingCell
     {
         var song = m_SongData;
         if (song == null) return;
-        var (stars, crowns) = HomeLinks.BestResult(song.ID);
+        var (stars, crowns) = GameServices.Profile.BestResult(song.ID);
         bool levelSong = song.Price.Type == PriceType.Level;
         if (crowns > 0)
         {
@@ -128,7 +128,7 @@ public class UISongListItem : RecyclingCell
     }
 
     /// <summary>A level-ladder song above the player's level.</summary>
-    public virtual bool IsLockSong() => m_SongData != null && !HomeLinks.IsOwnSong(m_SongData);
+    public virtual bool IsLockSong() => m_SongData != null && !GameServices.Profile.IsOwnSong(m_SongData);
 
     public virtual void ChangeBackground(int index)
     {
@@ -145,7 +145,7 @@ public class UISongListItem : RecyclingCell
 
     private static string LevelRequired(int level)
     {
-        var format = HomeLinks.Term("LEVEL_REQUIRED");
+        var format = ScriptLocalization.Get("LEVEL_REQUIRED");
         if (format == "LEVEL_REQUIRED" || !format.Contains("{0}")) format = "Level {0} required";
         try { return string.Format(CultureInfo.InvariantCulture, format, level); }
         catch (FormatException) { return "Level " + level.ToString(CultureInfo.InvariantCulture); }
@@ -172,9 +172,9 @@ public class UISongListItem : RecyclingCell
         m_countTimeDisplay += Time.deltaTime;
         if (m_countTimeDisplay < RemoteConfigStore.Current.TimeSongDisplayImpression) return;
         m_countTimeDisplay = 0f;
-        if (song.Price.Type == PriceType.Level && !HomeLinks.IsOwnSong(song)) return;
+        if (song.Price.Type == PriceType.Level && !GameServices.Profile.IsOwnSong(song)) return;
         m_hasTrackingImpression = true;
-        HomeLinks.LogEvent(TrackingEventName.SONG_DISPLAY, TrackingEventParameterName.ID, song.Name);
+        GameServices.Analytics.LogEvent(TrackingEventName.SONG_DISPLAY, TrackingEventParameterName.ID, song.Name);
     }
 
     // ----- buttons -----
@@ -184,14 +184,14 @@ public class UISongListItem : RecyclingCell
     {
         var song = m_SongData;
         if (song == null) return;
-        HomeLinks.PlayButtonSound();
-        if (HomeLinks.CurrentScene() == SceneIDs.RESULT_GAME)
+        KitServices.Sounds.PlayButtonSound();
+        if (GameServices.Navigation.ShownScene() == SceneIDs.RESULT_GAME)
         {
-            HomeLinks.LogEvent(TrackingEventName.LOG_LEVEL_UP_RECEIVE, null, null);
-            if (HomeLinks.IsFirstTimeAfterPlayGame())
-                HomeLinks.LogEvent(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, TrackingEventParameterName.ID, "play_song");
+            GameServices.Analytics.LogEvent(TrackingEventName.LOG_LEVEL_UP_RECEIVE, null, null);
+            if (GameServices.Hub.IsFirstTimeAfterPlayGame())
+                GameServices.Analytics.LogEvent(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, TrackingEventParameterName.ID, "play_song");
         }
-        HomeLinks.PlaySong(song);
+        GameServices.Hub.PlaySong(song);
     }
 
     /// <summary>Plays the song once for a rewarded advertisement.</summary>
@@ -199,11 +199,11 @@ public class UISongListItem : RecyclingCell
     {
         var song = m_SongData;
         if (song == null) return;
-        HomeLinks.ViewRewardedVideo(() =>
+        GameServices.Ads.ViewRewardedVideo(() =>
         {
-            HomeLinks.LogEvent(TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG, TrackingEventParameterName.ID, song.Name);
+            GameServices.Analytics.LogEvent(TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG, TrackingEventParameterName.ID, song.Name);
             OnSongItemClicked();
-            HomeLinks.UnlockSong(song);
+            GameServices.Profile.UnlockSong(song);
         }, null, true, null, null);
     }
 
@@ -211,8 +211,8 @@ public class UISongListItem : RecyclingCell
     {
         var song = m_SongData;
         if (song == null) return;
-        HomeLinks.PlayButtonSound();
-        SetFavorite(HomeLinks.AddSongFavorite(song));
+        KitServices.Sounds.PlayButtonSound();
+        SetFavorite(GameServices.Profile.AddSongFavorite(song));
         this.PostEvent(EventID.ListSongRefresh);
     }
 
@@ -220,7 +220,7 @@ public class UISongListItem : RecyclingCell
     {
         var song = m_SongData;
         if (song == null) return;
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         SongUploader.Instance.LoadSongPreview(song.SongNameDownload);
     }
 
@@ -228,8 +228,8 @@ public class UISongListItem : RecyclingCell
     {
         var song = m_SongData;
         if (song == null) return;
-        HomeLinks.PlayButtonSound();
-        var popup = HomeLinks.OpenPopup(UISongMusicItem.LeaderboardSongPopupPath, PopUpAppearType.None, false);
+        KitServices.Sounds.PlayButtonSound();
+        var popup = GameServices.Popups.OpenPopup(UISongMusicItem.LeaderboardSongPopupPath, PopUpAppearType.None, false);
         popup?.GetComponent<ISongPopup>()?.Setup(song);
     }
 

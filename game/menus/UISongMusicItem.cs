@@ -139,7 +139,7 @@ public class UISongMusicItem : RecyclingCell
     {
         var song = m_songData;
         if (song == null) return;
-        bool owned = HomeLinks.IsOwnSong(song);
+        bool owned = GameServices.Profile.IsOwnSong(song);
         var remote = RemoteConfigStore.Current;
         m_state = SongCellRules.StateOf(owned, remote.SongDisplayInformationWhenLocked, song.IsAdsSong());
         bool info = m_state != SongCellState.Locked;
@@ -153,15 +153,15 @@ public class UISongMusicItem : RecyclingCell
         if (m_txtLevelRequired != null && !owned) m_txtLevelRequired.text = LevelRequiredText(song);
         if (info)
         {
-            ShowFavorite(HomeLinks.IsFavoriteSong(song));
-            var (stars, crowns) = HomeLinks.BestResult(song.ID);
+            ShowFavorite(GameServices.Profile.IsFavoriteSong(song));
+            var (stars, crowns) = GameServices.Profile.BestResult(song.ID);
             m_uiStar?.DisplayStar(SongCellRules.StarValue(stars, crowns));
         }
     }
 
     private static string LevelRequiredText(SongDataModel song)
     {
-        var format = HomeLinks.Term("LEVEL_REQUIRED");
+        var format = ScriptLocalization.Get("LEVEL_REQUIRED");
         if (format == "LEVEL_REQUIRED" || !format.Contains("{0}")) format = "Level {0} required";
         try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, song.Price.Value); }
         catch (FormatException) { return "Level " + song.Price.Value; }
@@ -232,9 +232,9 @@ public class UISongMusicItem : RecyclingCell
         if (m_countTimeDisplay < need) return;
         m_countTimeDisplay = 0f;
         // A level-ladder song the player cannot play yet is not reported; the count starts again.
-        if (song.Price.Type == PriceType.Level && !HomeLinks.IsOwnSong(song)) return;
+        if (song.Price.Type == PriceType.Level && !GameServices.Profile.IsOwnSong(song)) return;
         m_hasTrackingImpression = true;
-        HomeLinks.LogEvent(TrackingEventName.SONG_DISPLAY, TrackingEventParameterName.ID, song.Name);
+        GameServices.Analytics.LogEvent(TrackingEventName.SONG_DISPLAY, TrackingEventParameterName.ID, song.Name);
     }
 
     // ----- buttons -----
@@ -243,24 +243,24 @@ public class UISongMusicItem : RecyclingCell
     {
         var song = m_songData;
         if (song == null) return;
-        HomeLinks.PlayButtonSound();
-        if (HomeLinks.CurrentScene() == SceneIDs.RESULT_GAME && HomeLinks.IsFirstTimeAfterPlayGame())
-            HomeLinks.LogEvent(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, TrackingEventParameterName.ID, "play_song");
-        HomeLinks.PlaySong(song);
+        KitServices.Sounds.PlayButtonSound();
+        if (GameServices.Navigation.ShownScene() == SceneIDs.RESULT_GAME && GameServices.Hub.IsFirstTimeAfterPlayGame())
+            GameServices.Analytics.LogEvent(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, TrackingEventParameterName.ID, "play_song");
+        GameServices.Hub.PlaySong(song);
     }
 
     public void OnButtonUnlockAds()
     {
         var song = m_songData;
         if (song == null) return;
-        HomeLinks.PlayButtonSound();
-        HomeLinks.ViewRewardedVideo(() =>
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Ads.ViewRewardedVideo(() =>
         {
-            bool inResult = HomeLinks.CurrentScene() == SceneIDs.RESULT_GAME;
-            HomeLinks.LogEvent(inResult ? TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT : TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG,
+            bool inResult = GameServices.Navigation.ShownScene() == SceneIDs.RESULT_GAME;
+            GameServices.Analytics.LogEvent(inResult ? TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT : TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG,
                 TrackingEventParameterName.ID, song.Name);
-            HomeLinks.UnlockSong(song);
-            HomeLinks.PlaySong(song);
+            GameServices.Profile.UnlockSong(song);
+            GameServices.Hub.PlaySong(song);
         }, null, true, null, null);
     }
 
@@ -268,8 +268,8 @@ public class UISongMusicItem : RecyclingCell
     {
         var song = m_songData;
         if (song == null) return;
-        HomeLinks.PlayButtonSound();
-        bool now = HomeLinks.AddSongFavorite(song);
+        KitServices.Sounds.PlayButtonSound();
+        bool now = GameServices.Profile.AddSongFavorite(song);
         ShowFavorite(now);
         this.PostEvent(EventID.ListSongRefresh);
     }
@@ -278,7 +278,7 @@ public class UISongMusicItem : RecyclingCell
     {
         var song = m_songData;
         if (song == null) return;
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         SongUploader.Instance.LoadSongPreview(song.SongNameDownload);
     }
 
@@ -286,8 +286,8 @@ public class UISongMusicItem : RecyclingCell
     {
         var song = m_songData;
         if (song == null) return;
-        HomeLinks.PlayButtonSound();
-        var popup = HomeLinks.OpenPopup(LeaderboardSongPopupPath, PopUpAppearType.None, false);
+        KitServices.Sounds.PlayButtonSound();
+        var popup = GameServices.Popups.OpenPopup(LeaderboardSongPopupPath, PopUpAppearType.None, false);
         popup?.GetComponent<ISongPopup>()?.Setup(song);
     }
 

@@ -62,7 +62,7 @@ public sealed class UIUserDisplay : Behaviour
         m_btnProfile?.onClick.AddListener(OnButtonProfile);
         if (effectExpAdded != null) effectExpAdded.SetActive(false);
         if (effectCoinAdded != null) effectCoinAdded.SetActive(false);
-        if (m_imgAvatar != null) m_imgAvatar.sprite = HomeLinks.UserAvatar();
+        if (m_imgAvatar != null) m_imgAvatar.sprite = GameServices.Profile.UserAvatar();
         CheckDailyRewardStatus(null);
         CheckAchievementStatus(null);
     }
@@ -96,7 +96,7 @@ public sealed class UIUserDisplay : Behaviour
     /// <summary>"Lv." and the profile's level (the handler of LevelChanged).</summary>
     public void ShowLevel(object? sender)
     {
-        if (m_txtLevel != null) m_txtLevel.text = "Lv." + HomeLinks.Level().ToString(CultureInfo.InvariantCulture);
+        if (m_txtLevel != null) m_txtLevel.text = "Lv." + GameServices.Profile.Level().ToString(CultureInfo.InvariantCulture);
         ShowExp(null);
     }
 
@@ -104,12 +104,12 @@ public sealed class UIUserDisplay : Behaviour
     public void ShowExp(object? sender)
     {
         if (m_imgExpFill == null) return;
-        int need = Math.Max(1, HomeLinks.ExpToNextLevel(HomeLinks.Level()));
-        m_imgExpFill.fillAmount = Math.Clamp(HomeLinks.Exp() / (float)need, 0f, 1f);
+        int need = Math.Max(1, GameServices.Profile.ExpToNextLevel(GameServices.Profile.Level()));
+        m_imgExpFill.fillAmount = Math.Clamp(GameServices.Profile.Exp() / (float)need, 0f, 1f);
     }
 
     /// <summary>The profile's coins as they are shown (the handler of CoinChanged).</summary>
-    public void ShowCoin(object? sender) => ShowCoin(HomeLinks.DisplayedCoin());
+    public void ShowCoin(object? sender) => ShowCoin(GameServices.Profile.DisplayedCoin());
 
     /// <summary>Shows a coin value (each step of the profile's count-up).</summary>
     public void ShowCoin(int value)
@@ -129,7 +129,7 @@ public sealed class UIUserDisplay : Behaviour
     /// <summary>Reads whether every completed achievement has been claimed.</summary>
     public void CheckAchievementStatus(object? sender)
     {
-        IsAchievementAvailable = HomeLinks.IsAchievementCompletedHasClaimed();
+        IsAchievementAvailable = GameServices.Achievements.IsAchievementCompletedHasClaimed();
         SetDot(!IsTakeDailyReward || !IsAchievementAvailable);
     }
 
@@ -142,8 +142,8 @@ public sealed class UIUserDisplay : Behaviour
 
     public void OnButtonProfile()
     {
-        HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(m_profilePopup, PopUpAppearType.ScaleSmallToBig, false);
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Popups.OpenPopup(m_profilePopup, PopUpAppearType.ScaleSmallToBig, false);
     }
 
     // ----- fly effects -----
@@ -199,8 +199,8 @@ public sealed class UIUserDisplay : Behaviour
     private void Land((bool exp, int amount) entry)
     {
         if (!m_pending.Remove(entry)) return;
-        if (entry.exp) HomeLinks.SetLevelsReached(HomeLinks.AddExpForUser(entry.amount));
-        else HomeLinks.AddCoin(entry.amount);
+        if (entry.exp) GameServices.Hub.SetLevelsReached(GameServices.Profile.AddExpForUser(entry.amount));
+        else GameServices.Profile.AddCoin(entry.amount);
     }
 
     protected override void OnDestroy()

@@ -67,7 +67,7 @@ public sealed class LevelUpPopupTests
     public void Each_level_pays_its_rows_coins_and_two_diamonds(int[] levels, int coins, int diamonds)
     {
         using var env = Fixture();
-        Assert.Equal((coins, diamonds), LevelUpRewards.Sum(levels, ResultLinks.LevelRow));
+        Assert.Equal((coins, diamonds), LevelUpRewards.Sum(levels, GameServices.Profile.LevelRow));
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class LevelUpPopupTests
     {
         using var env = new ResultFixture { Game = new GameResultData(10, 2, 0, 260) };
         env.StartServices();
-        ResultLinks.ShowLevelUp = () => UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.ScaleSmallToBig);
+        Fakes.Popups.ShowLevelUp = () => UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.ScaleSmallToBig);
         var parts = env.Open(startServices: false);
         int coins = ProfileManager.Instance.Coin;
         Assert.True(env.Host.StepUntil(() => parts.PopUps.FindPopUp(UIPopUpLevelUp.TEMPLATE_NAME) != null, maxSeconds: 10f));

@@ -110,7 +110,7 @@ public class MendedFaultTests
     {
         using var f = new PlaySceneFixture();
         var played = new List<int>();
-        GamePlayContext.PlayPianoNote = (id, _) => played.Add(id);
+        Fakes.Sounds.PlayPianoNote = (id, _) => played.Add(id);
         var player = f.Game.SoundPlayer;
         var notes = new List<NoteData> { new(0f, 60, 0.1f), new(0.01f, 64, 0.1f), new(0.5f, 67, 0.1f), new(0.8f, 72, 0.1f) };
 
@@ -139,7 +139,7 @@ public class MendedFaultTests
     {
         using var f = new PlaySceneFixture();
         var played = new List<(int id, float volume)>();
-        GamePlayContext.PlayPianoNote = (id, v) => played.Add((id, v));
+        Fakes.Sounds.PlayPianoNote = (id, v) => played.Add((id, v));
         var notes = new List<NoteData> { new(0f, 60, 0.1f), new(0.5f, 67, 0.1f) };
         f.Game.SoundPlayer.PlayPianoNotes(notes, 2f, 1f, 0f);
         f.Host.StepSeconds(0.2f);
@@ -148,7 +148,7 @@ public class MendedFaultTests
         Assert.Equal(new[] { (60, 0.8f), (67, 0.8f) }, played);
 
         played.Clear();
-        GamePlayContext.SoundVolume = () => 0f;
+        Fakes.Sounds.SoundVolume = () => 0f;
         f.Game.SoundPlayer.PlayPianoNotes(notes, 1f, 1f, 0f);
         f.Host.StepSeconds(1f);
         Assert.Equal(new[] { (60, 0.8f) }, played);
@@ -158,9 +158,9 @@ public class MendedFaultTests
     public void An_early_release_cuts_the_rest_of_the_tiles_notes_in_listen_mode_normal()
     {
         using var f = new PlaySceneFixture(audioSong: false);
-        GamePlayContext.IsListenModeAuto = () => false;
+        Fakes.Hub.IsListenModeAuto = () => false;
         var played = new List<int>();
-        GamePlayContext.PlayPianoNote = (id, _) => played.Add(id);
+        Fakes.Sounds.PlayPianoNote = (id, _) => played.Add(id);
         var tileData = Long(0, 2f);
         tileData.notes.AddRange(new[] { new NoteData(0f, 60, 0.5f), new NoteData(0.5f, 62, 0.5f), new NoteData(1f, 64, 0.5f), new NoteData(1.5f, 65, 0.5f) });
         f.Load(new List<TileData> { Normal(0), tileData, Normal(2.5f), Normal(3f) });
@@ -183,7 +183,7 @@ public class MendedFaultTests
     {
         using var auto = new PlaySceneFixture(audioSong: false);
         var played = new List<int>();
-        GamePlayContext.PlayPianoNote = (id, _) => played.Add(id);
+        Fakes.Sounds.PlayPianoNote = (id, _) => played.Add(id);
         var chart = new List<TileData> { Normal(0), Normal(0.5f), Normal(1f) };
         for (int i = 0; i < chart.Count; i++) chart[i].notes.Add(new NoteData(0f, 60 + i, 0.5f));
         auto.Load(chart);

@@ -86,25 +86,25 @@ internal sealed class ResultFixture : IDisposable
 
     private void LinkServices()
     {
-        ResultLinks.Reset();
-        ResultLinks.ReadGame = () => Game;
-        ResultLinks.CurrentSong = () => Current;
-        ResultLinks.IsSongUploadMode = () => SongUpload;
-        ResultLinks.UploadedSongName = () => "My imported song";
-        ResultLinks.Store = () => Store;
-        ResultLinks.PlaySong = song => Played.Add(song);
-        ResultLinks.LoadScene = index =>
+        Fakes.Reset();
+        Fakes.Hub.ReadGame = () => Game;
+        Fakes.Hub.CurrentSong = () => Current;
+        Fakes.Hub.IsSongUploadMode = () => SongUpload;
+        Fakes.Hub.UploadedSongName = () => "My imported song";
+        Fakes.Hub.Store = () => Store;
+        Fakes.Hub.PlaySong = song => Played.Add(song);
+        Fakes.Navigation.LoadScene = index =>
         {
             ScenesLoaded.Add(index);
             if (FollowSceneLoads) SceneManager.LoadScene(index);
         };
-        ResultLinks.AddButtonBackAction = a => BackActions.Add(a);
-        ResultLinks.LevelsReached = () => LevelsReached;
-        ResultLinks.Notify = (t, m) => Notices.Add((t, m));
-        ResultLinks.ShowLevelUp = () => LevelUpShown++;
-        ResultLinks.SetHomeTab = t => HomeTab = t;
-        ResultLinks.LogEvent = (n, v) => Events.Add((n, v));
-        ResultLinks.ViewRewardedVideo = (success, failure, notice, noAds, placement) =>
+        Fakes.Navigation.AddButtonBackAction = a => BackActions.Add(a);
+        Fakes.Hub.LevelsReached = () => LevelsReached;
+        Fakes.Popups.Notify = (t, m, _) => Notices.Add((t, m));
+        Fakes.Popups.ShowLevelUp = () => LevelUpShown++;
+        Fakes.Navigation.SetHomeTab = t => HomeTab = t;
+        Fakes.Analytics.LogEventWithValue = (n, v) => Events.Add((n, v));
+        Fakes.Ads.ViewRewardedVideo = (success, failure, notice, noAds, placement) =>
         {
             AdPlacements.Add(placement);
             // Outcomes arrive in a later frame, as the advertisement service delivers them.
@@ -152,7 +152,7 @@ internal sealed class ResultFixture : IDisposable
 
     public void Dispose()
     {
-        ResultLinks.Reset();
+        Fakes.Reset();
         LocalizationManager.Reset();
         ProfileManager.Context = null!;
         ProfileManager.Online = null!;

@@ -23,7 +23,7 @@ public sealed class ResultFlowTests : IDisposable
 
     public void Dispose()
     {
-        ResultLinks.Reset();
+        Fakes.Reset();
         GameManager.PlayMode = PlayMode.Normal;
         m_hub.Dispose();
     }
@@ -50,7 +50,7 @@ public sealed class ResultFlowTests : IDisposable
         GameManager.Instance.CurrentSong = song;
         GameManager.PlayMode = PlayMode.Normal;
         // The game that just ended: 230 tiles reach level 2 (100 experience) with 15 to spare.
-        ResultLinks.ReadGame = () => new GameResultData(777, 3, 0, 230);
+        Fakes.Hub.ReadGame = () => new GameResultData(777, 3, 0, 230);
         SceneHelper.Instance.LoadScene(SceneIDs.RESULT_GAME, null, false);
 
         Assert.True(StepUntilScene(SceneIDs.RESULT_GAME));
@@ -74,7 +74,7 @@ public sealed class ResultFlowTests : IDisposable
     public void After_a_level_gain_Back_first_closes_the_level_up_popup_then_leads_home()
     {
         GameManager.Instance.CurrentSong = GameManager.Instance.StoreData.ListSongServers[0];
-        ResultLinks.ReadGame = () => new GameResultData(300, 2, 0, 230);
+        Fakes.Hub.ReadGame = () => new GameResultData(300, 2, 0, 230);
         int coins = ProfileManager.Instance.Coin;
         SceneHelper.Instance.LoadScene(SceneIDs.RESULT_GAME, null, false);
         Assert.True(StepUntilScene(SceneIDs.RESULT_GAME));

@@ -356,7 +356,7 @@ public sealed class ResultScreenTests
     {
         using var env = new ResultFixture();
         var played = new List<SongDataModel>();
-        HomeLinks.PlaySong = played.Add;
+        Fakes.Hub.PlaySong = played.Add;
         try
         {
             var c = env.Open().Controller;
@@ -369,7 +369,7 @@ public sealed class ResultScreenTests
         }
         finally
         {
-            HomeLinks.Reset();
+            Fakes.Reset();
         }
     }
 

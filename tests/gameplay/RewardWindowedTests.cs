@@ -22,10 +22,10 @@ public sealed class RewardWindowedTests
         LocalizationManager.Reset();
         var state = new RewardsState();
         GameClock.Set(() => state.Now);
-        RewardLinks.MaxDailyWheelFortune = () => 3;
-        RewardLinks.ViewRewardedVideo = (success, _, _, _, _) => state.PendingVideo = success;
-        RewardLinks.LogEvent = (_, _) => { };
-        RewardLinks.Notify = (_, _) => { };
+        Fakes.Hub.MaxDailyWheelFortune = () => 3;
+        Fakes.Ads.ViewRewardedVideo = (success, _, _, _, _) => state.PendingVideo = success;
+        Fakes.Analytics.LogEventWithId = (_, _) => { };
+        Fakes.Popups.Notify = (_, _, _) => { };
         try
         {
             using var host = new RaylibHost(title, 540, 960);
@@ -40,7 +40,7 @@ public sealed class RewardWindowedTests
         }
         finally
         {
-            RewardLinks.Reset();
+            Fakes.Reset();
             GameClock.Set(null);
             LocalizationManager.Reset();
             SaveStore.Current = null;

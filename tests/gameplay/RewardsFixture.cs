@@ -51,12 +51,12 @@ internal sealed class RewardsFixture : IDisposable
 
         MaxDailyWheel = maxDailyWheel;
         Remote.DailyRewardCoin = dailyRewardCoin;
-        RewardLinks.MaxDailyWheelFortune = () => MaxDailyWheel;
-        RewardLinks.RemoteConfig = () => Remote;
-        RewardLinks.ViewRewardedVideo = Ads.View;
-        RewardLinks.LogEvent = (name, value) => Events.Add((name, value));
-        RewardLinks.Notify = (title, message) => Notices.Add((title, message));
-        RewardLinks.PlayButtonSound = () => ButtonSounds++;
+        Fakes.Hub.MaxDailyWheelFortune = () => MaxDailyWheel;
+        Fakes.Hub.RemoteConfig = () => Remote;
+        Fakes.Ads.ViewRewardedVideo = Ads.View;
+        Fakes.Analytics.LogEventWithId = (name, value) => Events.Add((name, value));
+        Fakes.Popups.Notify = (title, message, _) => Notices.Add((title, message));
+        Fakes.Sounds.PlayButtonSound = () => ButtonSounds++;
 
         SceneManager.RegisterScene(0, "RewardsScene", _ => UIPopUpManager.Create());
         SceneManager.LoadScene(0);
@@ -118,7 +118,7 @@ internal sealed class RewardsFixture : IDisposable
 
     public void Dispose()
     {
-        RewardLinks.Reset();
+        Fakes.Reset();
         GameClock.Set(null);
         LocalizationManager.Reset();
         new HeadlessHost();   // drop the run's objects and statics before the folders go

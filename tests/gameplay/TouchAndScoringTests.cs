@@ -168,7 +168,7 @@ public class TouchAndScoringTests
     public void An_early_release_keeps_the_partial_fill_and_earns_no_completion_points()
     {
         using var f = new PlaySceneFixture();
-        GamePlayContext.IsListenModeAuto = () => false;
+        Fakes.Hub.IsListenModeAuto = () => false;
         f.Load(new List<TileData> { Long(0, 1.5f), Normal(1.5f), Normal(2f) });
         f.Start();
         var tile = (NoteMulti)f.Tile(0);

@@ -48,7 +48,7 @@ public sealed class SongCellTests : IDisposable
     {
         var adsSong = TestSongs.Song(400001, PriceType.Ads, 0, "Locked by a test");
         _f.Store.ListSongServers.Insert(0, adsSong);
-        HomeLinks.IsOwnSong = s => s != adsSong && ProfileManager.Instance.IsOwnSong(s);   // the rules never lock such a song; the cell still knows the state
+        Fakes.Profile.IsOwnSong = s => s != adsSong && ProfileManager.Instance.IsOwnSong(s);   // the rules never lock such a song; the cell still knows the state
         _f.Remote.SongDisplayInformationWhenLocked = true;
         _f.Open();
         Assert.Equal(SongCellState.LockedWithInformation, CellOf(adsSong).State);
@@ -195,7 +195,7 @@ public sealed class SongCellTests : IDisposable
     {
         Action? success = null;
         bool? notice = null;
-        HomeLinks.ViewRewardedVideo = (ok, fail, showNotAvailable, showFail, placement) =>
+        Fakes.Ads.ViewRewardedVideo = (ok, fail, showNotAvailable, showFail, placement) =>
         {
             success = ok;
             notice = showNotAvailable;
@@ -219,7 +219,7 @@ public sealed class SongCellTests : IDisposable
     [Fact]
     public void Without_an_advertisement_nothing_plays()
     {
-        HomeLinks.ViewRewardedVideo = (ok, fail, showNotAvailable, showFail, placement) => fail?.Invoke();
+        Fakes.Ads.ViewRewardedVideo = (ok, fail, showNotAvailable, showFail, placement) => fail?.Invoke();
         _f.Open();
         _f.Tap(CellOf(_ladder).m_btnUnlockAds!);
         Assert.Empty(_f.Played);
@@ -229,10 +229,10 @@ public sealed class SongCellTests : IDisposable
     public void In_the_result_scene_the_first_play_is_logged_once_and_an_advertisement_play_has_its_own_event()
     {
         int firstTimes = 1;
-        HomeLinks.IsFirstTimeAfterPlayGame = () => firstTimes-- > 0;
-        HomeLinks.CurrentScene = () => 3;
+        Fakes.Hub.IsFirstTimeAfterPlayGame = () => firstTimes-- > 0;
+        Fakes.Navigation.ShownScene = () => 3;
         Action? success = null;
-        HomeLinks.ViewRewardedVideo = (ok, _, _, _, _) => success = ok;
+        Fakes.Ads.ViewRewardedVideo = (ok, _, _, _, _) => success = ok;
         _f.Open();
         var owned = _f.Store.ListSongServers[1];
         CellOf(owned).OnButtonPlay();
@@ -328,7 +328,7 @@ public sealed class SongListItemTests : IDisposable
     [Fact]
     public void Play_in_the_result_scene_logs_the_level_up_receipt_then_plays()
     {
-        HomeLinks.CurrentScene = () => 3;
+        Fakes.Navigation.ShownScene = () => 3;
         var song = TestSongs.Song(500002);
         _cell.SetUp(song, 0);
         _f.Tap(_cell.btnPlay!);

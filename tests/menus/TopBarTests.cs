@@ -46,8 +46,8 @@ public sealed class TopBarTests : IDisposable
     [Fact]
     public void The_experience_bar_shows_the_share_of_the_level()
     {
-        HomeLinks.ExpToNextLevel = _ => 200;
-        HomeLinks.Exp = () => 50;
+        Fakes.Profile.ExpToNextLevel = _ => 200;
+        Fakes.Profile.Exp = () => 50;
         _f.Open();
         Assert.Equal(0.25f, Bar.m_imgExpFill!.fillAmount, 3);
     }
@@ -56,7 +56,7 @@ public sealed class TopBarTests : IDisposable
     public void The_red_dot_shows_exactly_while_an_achievement_waits_to_be_claimed()
     {
         bool waiting = false;
-        HomeLinks.IsAchievementCompletedHasClaimed = () => !waiting;
+        Fakes.Achievements.IsAchievementCompletedHasClaimed = () => !waiting;
         _f.Open();
         Assert.False(Bar.IsDotShown);
         Assert.True(Bar.IsTakeDailyReward);
@@ -91,7 +91,7 @@ public sealed class TopBarTests : IDisposable
     public void The_experience_icon_flies_to_the_level_and_then_the_experience_is_added()
     {
         var levels = new List<List<int>>();
-        HomeLinks.SetLevelsReached = l => levels.Add(l);
+        Fakes.Hub.SetLevelsReached = l => levels.Add(l);
         _f.Open();
         var icon = Bar.effectExpAdded!;
         var start = new Vector3(300, 400, 0);
@@ -131,7 +131,7 @@ public sealed class TopBarTests : IDisposable
     public void Leaving_the_scene_before_the_effects_land_still_credits_what_was_earned()
     {
         var levels = new List<List<int>>();
-        HomeLinks.SetLevelsReached = l => levels.Add(l);
+        Fakes.Hub.SetLevelsReached = l => levels.Add(l);
         _f.Open();
         Bar.AnimationExpAdd(40, new Vector3(100, 100, 0));
         Bar.AnimationCoinAdd(8, new Vector3(100, 100, 0));

@@ -54,7 +54,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     /// <summary>The shown step: pays the levels waiting in the hub's list, if any.</summary>
     public override void UpdateView()
     {
-        var levels = ResultLinks.LevelsReached();
+        var levels = GameServices.Hub.LevelsReached();
         if (levels.Count == 0)
         {
             // Nothing to take: the popup shows no reward and can be closed as it is.
@@ -69,13 +69,13 @@ public sealed class UIPopUpLevelUp : UIPopUp
         levels.Clear();
         PaidLevels = paid;
 
-        ResultLinks.LogEvent(TrackingEventName.LOG_LEVEL_UP_SHOW, paid[^1].ToString(CultureInfo.InvariantCulture));
+        GameServices.Analytics.LogEventWithValue(TrackingEventName.LOG_LEVEL_UP_SHOW, paid[^1].ToString(CultureInfo.InvariantCulture));
         SoundManager.Instance.PlaySound(SoundManager.LEVEL_UP);
 
-        (coinAdded, diamondAdded) = LevelUpRewards.Sum(paid, ResultLinks.LevelRow);
+        (coinAdded, diamondAdded) = LevelUpRewards.Sum(paid, GameServices.Profile.LevelRow);
         ShowAmounts();
 
-        ShowSongs(LevelUpRewards.SongsOpened(paid, ResultLinks.Store()));
+        ShowSongs(LevelUpRewards.SongsOpened(paid, GameServices.Hub.Store()));
 
         var profile = ProfileManager.Instance;
         profile.AddDiamond(diamondAdded);
@@ -112,7 +112,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
         if (!isTakeReward || !IsShown) return;
-        if (PaidLevels.Count > 0) ResultLinks.LogEvent(TrackingEventName.LOG_LEVEL_UP_RECEIVE, PaidLevels[^1].ToString(CultureInfo.InvariantCulture));
+        if (PaidLevels.Count > 0) GameServices.Analytics.LogEventWithValue(TrackingEventName.LOG_LEVEL_UP_RECEIVE, PaidLevels[^1].ToString(CultureInfo.InvariantCulture));
         base.ClosePopUp(hasSound, closeByButtonBack);
     }
 

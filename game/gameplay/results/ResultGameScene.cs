@@ -74,7 +74,7 @@ public static class ResultGameScene
         float topInset = canvas.topSafeAreaInset;
         c.m_topInset = topInset;
         var barSlot = UIFactory.CreateStretched(root, "TopBarSlot", 0, 0, 0, topInset);
-        c.m_userDisplay = ResultLinks.CreateTopBar(barSlot);
+        c.m_userDisplay = ResultHomeViews.CreateTopBar(barSlot);
 
         parts.PopUps = UIPopUpManager.Create();
 

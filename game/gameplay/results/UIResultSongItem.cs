@@ -133,10 +133,10 @@ public sealed class UIResultSongItem : Behaviour
     {
         if (m_songData == null) return;
         SoundManager.Instance.PlayButtonSound();
-        if (ResultLinks.CurrentScene() == GameResultController.SCENE_INDEX && m_resultController != null
+        if (GameServices.Navigation.CurrentScene() == GameResultController.SCENE_INDEX && m_resultController != null
             && m_resultController.IsFirstTimeAfterPlayGame())
-            ResultLinks.LogEvent(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, FIRST_ACTION_PLAY);
-        ResultLinks.PlaySong(m_songData);
+            GameServices.Analytics.LogEventWithValue(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, FIRST_ACTION_PLAY);
+        GameServices.Hub.PlaySong(m_songData);
     }
 
     /// <summary>A rewarded video plays the locked song once; without a reward nothing happens.</summary>
@@ -145,9 +145,9 @@ public sealed class UIResultSongItem : Behaviour
         var song = m_songData;
         if (song == null) return;
         SoundManager.Instance.PlayButtonSound();
-        ResultLinks.ViewRewardedVideo(() =>
+        GameServices.Ads.ViewRewardedVideo(() =>
         {
-            ResultLinks.LogEvent(TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT, song.Name);
+            GameServices.Analytics.LogEventWithValue(TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT, song.Name);
             OnButtonPlay();
             ProfileManager.Instance.UnlockSong(song);
         }, null, true, null, null);

@@ -31,7 +31,19 @@ public interface ISounds
     /// <summary>One piano note by note id at a volume (the volume only decides whether it sounds).</summary>
     void PlayPianoNote(int id, float volume);
     /// <summary>The sound service's volume: 0.8 with sound on, 0 with sound off.</summary>
-    float Volume { get; }
+    float SoundVolume();
+
+    /// <summary>The button click, when the sound service is running.</summary>
+    void PlayButtonSoundIfUp()
+    {
+        if (IsUp) PlayButtonSound();
+    }
+
+    /// <summary>A one-shot sound event by path, when the sound service is running.</summary>
+    void PlaySoundIfUp(string path)
+    {
+        if (IsUp) PlaySound(path);
+    }
 }
 
 /// <summary>No sound service: nothing sounds.</summary>
@@ -41,7 +53,7 @@ public sealed class SilentSounds : ISounds
     public void PlayButtonSound() { }
     public void PlaySound(string path) { }
     public void PlayPianoNote(int id, float volume) { }
-    public float Volume => 0f;
+    public float SoundVolume() => 0f;
 }
 
 /// <summary>The back-button stack: the top entry runs when the player presses back.</summary>

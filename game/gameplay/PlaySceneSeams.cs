@@ -1,87 +1,4 @@
-using Kestrova.Platform.Device;
-
 namespace Kestrova.Lumaret;
-
-/// <summary>
-/// What the play scene reads from, and tells, the services around it: the song's play mode and listen
-/// mode, vibration, the back-button stack, achievements, the sound service, the overlays that keep the
-/// start tile from reacting and the online battle's reports. Each default reads the service that owns the
-/// value (the hub, the sound and achievement services, the loading overlay); tests, tools and the bench
-/// point the delegates elsewhere, and services that arrive later (the notification popup, the battle)
-/// replace their defaults.
-/// </summary>
-public static class GamePlayContext
-{
-    static GamePlayContext() => Reset();
-
-    /// <summary>The current song is a catalogue song whose audio plays beside the tiles.</summary>
-    public static Func<bool> IsPlayMusic = null!;
-
-    /// <summary>The play mode is the imported-song mode (its audio also plays beside the tiles).</summary>
-    public static Func<bool> IsSongUploadMode = null!;
-
-    /// <summary>The play mode is the online battle.</summary>
-    public static Func<bool> IsOnlineMode = null!;
-
-    /// <summary>Listen mode <c>Auto</c> (the default): tiles sound as they reach the auto-play line, not when tapped.</summary>
-    public static Func<bool> IsListenModeAuto = null!;
-
-    /// <summary>Vibration is switched on.</summary>
-    public static Func<bool> IsVibrateOn = null!;
-
-    /// <summary>One haptic pulse with the configured duration and amplitude.</summary>
-    public static Action Haptic = null!;
-
-    /// <summary>Empties the back-button stack (done when the automatic play of a pass starts).</summary>
-    public static Action ClearButtonBackAction = null!;
-
-    /// <summary>The achievement and daily-quest entry: property id, value, whether to save at once.</summary>
-    public static Action<string, int, bool> LogAchievement = null!;
-
-    /// <summary>Plays a one-shot sound event by path (skipped by the sound service while sound is off).</summary>
-    public static Action<string> PlaySoundEvent = null!;
-
-    /// <summary>Plays one piano note by note id at a volume (the volume only decides whether it sounds).</summary>
-    public static Action<int, float> PlayPianoNote = null!;
-
-    /// <summary>The sound service's volume: 0.8 with sound on, 0 with sound off.</summary>
-    public static Func<float> SoundVolume = null!;
-
-    /// <summary>The shared notification popup or the loading overlay is up: the start tile ignores taps.</summary>
-    public static Func<bool> IsStartBlocked = null!;
-
-    /// <summary>Online battle: the local player's score (and whether they lost) is sent to the room.</summary>
-    public static Action<int, bool> ReportOnlineScore = null!;
-
-    /// <summary>Online battle: true when the opponents are generated players rather than people.</summary>
-    public static Func<bool> HasGeneratedOpponents = null!;
-
-    /// <summary>Online battle against generated opponents: each of them gains a few points.</summary>
-    public static Action AddGeneratedOpponentPoints = null!;
-
-    /// <summary>The song's audio plays beside the tiles: an audio song or an imported song.</summary>
-    public static bool IsAudioSong => IsPlayMusic() || IsSongUploadMode();
-
-    /// <summary>Back to the defaults (tests, a fresh start).</summary>
-    public static void Reset()
-    {
-        IsPlayMusic = static () => GameManager.IsPlayMusic;
-        IsSongUploadMode = static () => GameManager.PlayMode == PlayMode.SongUpload;
-        IsOnlineMode = static () => GameManager.PlayMode == PlayMode.Online;
-        IsListenModeAuto = static () => !GameManager.HasInstance || GameManager.Instance.ListenMode == ListenMode.Auto;
-        IsVibrateOn = static () => GameManager.HasInstance && GameManager.Instance.Vibrate;
-        Haptic = static () => DeviceInfo.Vibrate(GameManager.HapticCustomDuration);
-        ClearButtonBackAction = static () => { if (GameManager.HasInstance) GameManager.Instance.ClearButtonBackAction(); };
-        LogAchievement = static (id, value, save) => AchievementHelper.Instance.LogAchievement(id, value, save);
-        PlaySoundEvent = static path => SoundManager.Instance.PlaySound(path);
-        PlayPianoNote = static (id, volume) => SoundManager.Instance.PlaySound(id, volume);
-        SoundVolume = static () => SoundManager.Volume;
-        IsStartBlocked = static () => LoadingScreen.HasInstance && LoadingScreen.Instance.IsLoading;
-        ReportOnlineScore = static (_, _) => { };
-        HasGeneratedOpponents = static () => false;
-        AddGeneratedOpponentPoints = static () => { };
-    }
-}
 
 /// <summary>
 /// The scroll speed and its controls as the gameplay and the tiles use them. The scene's speed
@@ -154,7 +71,7 @@ public sealed class SongUploaderAudio : ISongAudio
 
     public void ResumeWherePaused()
     {
-        if (!GamePlayContext.IsAudioSong) return;
+        if (!GameServices.Hub.IsAudioSong()) return;
         SongUploader.Instance.m_fmodSound?.SetPaused(false);
     }
 }

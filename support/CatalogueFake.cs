@@ -1,7 +1,6 @@
-using Kestrova.Lumaret;
 using Kestrova.Platform.Storage;
 
-namespace Kestrova.Tests;
+namespace Kestrova.Lumaret;
 
 /// <summary>
 /// The catalogue host a test answers single questions of: each answer left null asks the host that was
