@@ -95,16 +95,6 @@ public static class MenuKit
 {
     // ----- rectangles -----
 
-    /// <summary>A rectangle under a parent: anchored at one point (0..1 of the parent), pivot there too unless given.</summary>
-    public static RectTransform Place(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
-    {
-        var go = new GameObject(name, new RectTransform());
-        var rt = (RectTransform)go.transform;
-        rt.SetParent(parent, false);
-        rt.Set(anchor, anchor, pivot ?? anchor, size, position);
-        return rt;
-    }
-
     /// <summary>A rectangle filling its parent less the margins.</summary>
     public static RectTransform Stretched(Transform parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
@@ -142,7 +132,7 @@ public static class MenuKit
         => UIKit.AddImage(rt, sprite, color, raycast);
 
     public static Image Image(Transform parent, string name, Sprite? sprite, Color color, Vector2 anchor, Vector2 size, Vector2 position, bool raycast = false)
-        => Image(Place(parent, name, anchor, size, position), sprite, color, raycast);
+        => Image(UIKit.Place(parent, name, anchor, size, position), sprite, color, raycast);
 
     public static Text Label(RectTransform rt, string text, float size, Font font, Color color, TextAnchor alignment = TextAnchor.MiddleLeft)
     {
@@ -154,27 +144,7 @@ public static class MenuKit
 
     public static Text Label(Transform parent, string name, string text, float size, Font font, Color color, Vector2 anchor, Vector2 box, Vector2 position,
         TextAnchor alignment = TextAnchor.MiddleLeft)
-        => Label(Place(parent, name, anchor, box, position), text, size, font, color, alignment);
-
-    /// <summary>
-    /// The text as it fits one line <paramref name="maxWidth"/> wide in the label's font and size: whole, or cut
-    /// with an ellipsis.
-    /// </summary>
-    public static string Ellipsize(string? text, Text label, float maxWidth)
-    {
-        text ??= "";
-        if (maxWidth <= 0f || TextMetrics.Width(label.font, text, label.fontSize, label.characterSpacing) <= maxWidth) return text;
-        const string dots = "…";
-        int lo = 0, hi = text.Length;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) / 2;
-            var candidate = text[..mid].TrimEnd() + dots;
-            if (TextMetrics.Width(label.font, candidate, label.fontSize, label.characterSpacing) <= maxWidth) lo = mid;
-            else hi = mid - 1;
-        }
-        return lo == 0 ? dots : text[..lo].TrimEnd() + dots;
-    }
+        => Label(UIKit.Place(parent, name, anchor, box, position), text, size, font, color, alignment);
 
     // ----- buttons -----
 
@@ -196,7 +166,7 @@ public static class MenuKit
     public static Button IconButton(Transform parent, string name, Sprite icon, Color tint, Vector2 anchor, float size, Vector2 position,
         Action onClick, float iconShare = 0.55f, Color? backing = null)
     {
-        var rt = Place(parent, name, anchor, new Vector2(size, size), position);
+        var rt = UIKit.Place(parent, name, anchor, new Vector2(size, size), position);
         var hit = Image(rt, backing.HasValue ? SpriteFactory.Circle(128) : null, backing ?? Color.clear, raycast: true);
         var iconImg = Image(rt.transform, "Icon", icon, tint, new Vector2(0.5f, 0.5f), new Vector2(size * iconShare, size * iconShare), Vector2.Zero);
         iconImg.preserveAspect = true;
@@ -208,11 +178,11 @@ public static class MenuKit
     public static Button Pill(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 position, bool primary,
         Action onClick, Sprite? icon = null, float fontSize = Style.FontSmall)
     {
-        var rt = Place(parent, name, anchor, size, position);
+        var rt = UIKit.Place(parent, name, anchor, size, position);
         var img = primary
-            ? Image(rt, GradientPill(Style.Cyan, PrimaryDeep, (int)size.Y), Color.white, true)
+            ? Image(rt, UIKit.GradientPill(Style.Cyan, PrimaryDeep, (int)size.Y, UIKit.MenuPillSheen), Color.white, true)
             : Image(rt, SpriteFactory.RoundedRect(Math.Max(1, (int)(size.Y / 2f) - 1)), Style.SecondaryButton, true);
-        var content = Place(rt, "Content", new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        var content = UIKit.Place(rt, "Content", new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         var text = Label(content, label, fontSize, Style.TitleFont, primary ? PrimaryInk : Style.TextPrimary, TextAnchor.MiddleCenter);
         content.gameObject.name = "Label";
         if (icon != null)
@@ -233,47 +203,6 @@ public static class MenuKit
     public static readonly Color PrimaryDeep = Color.Hex("#1E7BFF");
 
     // ----- pictures -----
-
-    /// <summary>
-    /// A pill-shaped picture <paramref name="height"/> pixels high whose fill runs from <paramref name="left"/> to
-    /// <paramref name="right"/>, nine-sliced so it stretches to any width with round ends.
-    /// </summary>
-    public static Sprite GradientPill(Color left, Color right, int height)
-    {
-        height = Math.Clamp(height, 8, 256);
-        int radius = height / 2;
-        int width = Math.Max(height * 3, 96);
-        var key = $"menu-pill:{left}:{right}:{height}";
-        return ColorsSliced(key, width, height, (x, y) =>
-        {
-            float cx = Math.Clamp(x, radius, width - radius);
-            float cy = radius;
-            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-            var c = Color.Lerp(left, right, x / width);
-            // a soft top sheen
-            float sheen = Mathf.Clamp01(1f - y / (height * 0.55f)) * 0.12f;
-            c = Style.Lighten(c, sheen);
-            c.a = Mathf.Clamp01(radius - d + 0.5f);
-            return c;
-        }, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
-    }
-
-    /// <summary>A rounded card whose fill runs from <paramref name="left"/> to <paramref name="right"/>, nine-sliced with the corner radius.</summary>
-    public static Sprite GradientCard(Color left, Color right, int radius)
-    {
-        radius = Math.Clamp(radius, 2, 96);
-        int width = 256, height = radius * 2 + 4;
-        var key = $"menu-card:{left}:{right}:{radius}";
-        return ColorsSliced(key, width, height, (x, y) =>
-        {
-            float cx = Math.Clamp(x, radius, width - radius);
-            float cy = Math.Clamp(y, radius, height - radius);
-            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-            var c = Color.Lerp(left, right, x / width);
-            c.a *= Mathf.Clamp01(radius - d + 0.5f);
-            return c;
-        }, new Vector4(radius + 1, radius + 1, radius + 1, radius + 1));
-    }
 
     /// <summary>A ring (stroke in pixels of a <paramref name="size"/>-pixel picture) whose colour sweeps from <paramref name="a"/> at the top left to <paramref name="b"/>.</summary>
     public static Sprite GradientRing(Color a, Color b, int size, float stroke)

@@ -77,14 +77,14 @@ public static class SongCellViews
         var card = MenuKit.Stretched(root, "Card", inset, vInset, inset, vInset);
         var fills = isNew ? NewCardFills : CardFills;
         cell.m_sprBackground.Clear();
-        foreach (var (l, r) in fills) cell.m_sprBackground.Add(MenuKit.GradientCard(l, r, (int)Style.RadiusSongCell));
+        foreach (var (l, r) in fills) cell.m_sprBackground.Add(UIKit.GradientCard(l, r, (int)Style.RadiusSongCell));
         cell.m_imgBackground = MenuKit.Image(card, cell.m_sprBackground[0], Color.white);
         var border = MenuKit.Image(MenuKit.Stretched(card, "Border"), MenuKit.RoundedOutline((int)Style.RadiusSongCell, 2.5f), new Color(1, 1, 1, 0.09f));
         border.raycastTarget = false;
         if (isNew)
         {
             // a thin accent bar down the left edge
-            var bar = MenuKit.Place(card, "Accent", new Vector2(0, 0.5f), new Vector2(8, UI_SONG_SIZE - 2 * vInset - 72), new Vector2(16, 0), new Vector2(0, 0.5f));
+            var bar = UIKit.Place(card, "Accent", new Vector2(0, 0.5f), new Vector2(8, UI_SONG_SIZE - 2 * vInset - 72), new Vector2(16, 0), new Vector2(0, 0.5f));
             MenuKit.Image(bar, SpriteFactory.RoundedRect(3), Style.Cyan.WithAlpha(0.9f));
         }
 
@@ -94,7 +94,7 @@ public static class SongCellViews
         var shadow = MenuKit.Image(card, "DiscShadow", SpriteFactory.Glow(128, 1.2f), new Color(0, 0, 0, 0.45f),
             new Vector2(0, 0.5f), new Vector2(disc * 1.18f, disc * 1.18f), new Vector2(discX, -6), false);
         shadow.rectTransform.pivot = new Vector2(0.5f, 0.5f);
-        var discRt = MenuKit.Place(card, "Disc", new Vector2(0, 0.5f), new Vector2(disc, disc), new Vector2(discX, 0), new Vector2(0.5f, 0.5f));
+        var discRt = UIKit.Place(card, "Disc", new Vector2(0, 0.5f), new Vector2(disc, disc), new Vector2(discX, 0), new Vector2(0.5f, 0.5f));
         cell.m_tranDisk = discRt;
         cell.m_imgDisk = MenuKit.Image(discRt, DiscPictures.Default(), Color.white);
         cell.m_imgDisk.preserveAspect = true;
@@ -103,7 +103,7 @@ public static class SongCellViews
             .rectTransform.pivot = new Vector2(0.5f, 0.5f);
 
         float pb = big ? 96f : 86f;
-        var preview = MenuKit.Place(card, "Preview", new Vector2(0, 0.5f), new Vector2(pb, pb), new Vector2(discX, 0), new Vector2(0.5f, 0.5f));
+        var preview = UIKit.Place(card, "Preview", new Vector2(0, 0.5f), new Vector2(pb, pb), new Vector2(discX, 0), new Vector2(0.5f, 0.5f));
         var previewBack = MenuKit.Image(preview, SpriteFactory.Circle(128), new Color(0.06f, 0.05f, 0.16f, 0.78f), true);
         MenuKit.MakeButton(preview, previewBack, () => { });
         var idle = MenuKit.Image(preview.transform, "Idle", Icons.Play(), Color.white, new Vector2(0.5f, 0.5f), new Vector2(pb * 0.46f, pb * 0.46f), new Vector2(pb * 0.04f, 0));
@@ -120,7 +120,7 @@ public static class SongCellViews
         playing.gameObject.SetActive(false);
 
         // the lock badge, at the disc's lower right
-        var badge = MenuKit.Place(card, "LockBadge", new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(discX + disc * 0.33f, -disc * 0.33f), new Vector2(0.5f, 0.5f));
+        var badge = UIKit.Place(card, "LockBadge", new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(discX + disc * 0.33f, -disc * 0.33f), new Vector2(0.5f, 0.5f));
         MenuKit.Image(badge, SpriteFactory.Circle(128), Color.Hex("#1B1440"));
         MenuKit.Image(badge.transform, "Ring", SpriteFactory.Ring(128, 8f), Style.Gold.WithAlpha(0.9f), new Vector2(0.5f, 0.5f), new Vector2(72, 72), Vector2.Zero);
         MenuKit.Image(badge.transform, "Icon", Icons.Lock(), Style.Gold, new Vector2(0.5f, 0.5f), new Vector2(40, 40), Vector2.Zero).preserveAspect = true;
@@ -146,7 +146,7 @@ public static class SongCellViews
         cell.m_authorWidth = cell.m_nameWidth;
 
         // ----- stars -----
-        var starsRt = MenuKit.Place(card, "Stars", new Vector2(0, 0.5f), new Vector2(3 * 50f, 48f), new Vector2(textX, big ? -60 : -56), new Vector2(0, 0.5f));
+        var starsRt = UIKit.Place(card, "Stars", new Vector2(0, 0.5f), new Vector2(3 * 50f, 48f), new Vector2(textX, big ? -60 : -56), new Vector2(0, 0.5f));
         var stars = starsRt.gameObject.AddComponent<UIStarDisplay>();
         var star = Icons.Star();
         var crown = Icons.Crown();
@@ -164,7 +164,7 @@ public static class SongCellViews
         stars.DisplayStar(0);
 
         // the level a locked song opens at, where the stars stand otherwise
-        var levelRt = MenuKit.Place(card, "LevelRequired", new Vector2(0, 0.5f), new Vector2(420, 48), new Vector2(textX, big ? -60 : -56), new Vector2(0, 0.5f));
+        var levelRt = UIKit.Place(card, "LevelRequired", new Vector2(0, 0.5f), new Vector2(420, 48), new Vector2(textX, big ? -60 : -56), new Vector2(0, 0.5f));
         MenuKit.Image(levelRt.transform, "Lock", Icons.Lock(), Style.Gold, new Vector2(0, 0.5f), new Vector2(36, 36), new Vector2(0, 0)).preserveAspect = true;
         var levelText = MenuKit.Label(levelRt.transform, "Text", "", Style.FontTiny + 2, Style.TitleFont, Style.Gold, new Vector2(0, 0.5f), new Vector2(380, 44), new Vector2(48, 0));
         levelText.rectTransform.pivot = new Vector2(0, 0.5f);
@@ -181,7 +181,7 @@ public static class SongCellViews
 
         var unlock = MenuKit.Pill(card, "UnlockAds", "AD", new Vector2(1, 0.5f), pillSize, new Vector2(-30, pillY), true, () => { }, Icons.Play(), Style.FontSmall);
         ((RectTransform)unlock.transform).pivot = new Vector2(1, 0.5f);
-        if (unlock.targetGraphic is Image unlockImg) unlockImg.sprite = MenuKit.GradientPill(UnlockLeft, UnlockRight, (int)pillSize.Y);
+        if (unlock.targetGraphic is Image unlockImg) unlockImg.sprite = UIKit.GradientPill(UnlockLeft, UnlockRight, (int)pillSize.Y, UIKit.MenuPillSheen);
         cell.m_btnUnlockAds = unlock;
         unlock.gameObject.SetActive(false);
 

@@ -148,7 +148,7 @@ public sealed class UIPopUpRateUs : UIPopUp
         for (int i = 0; i < STAR_COUNT; i++)
         {
             int stars = i + 1;
-            var rt = MenuKit.Place(row, "Star" + stars, new Vector2(0.5f, 0.5f), new Vector2(136, 136), new Vector2((i - (STAR_COUNT - 1) / 2f) * step, 0));
+            var rt = UIKit.Place(row, "Star" + stars, new Vector2(0.5f, 0.5f), new Vector2(136, 136), new Vector2((i - (STAR_COUNT - 1) / 2f) * step, 0));
             var hit = MenuKit.Image(rt, null, Color.clear, true);
             MenuKit.Image(rt.transform, "Glow", SpriteFactory.Glow(128, 1.6f), Style.Gold.WithAlpha(0.18f), new Vector2(0.5f, 0.5f), new Vector2(170, 170), Vector2.Zero);
             var star = MenuKit.Image(rt.transform, "Icon", Icons.Star(), Style.Gold, new Vector2(0.5f, 0.5f), new Vector2(118, 118), Vector2.Zero);

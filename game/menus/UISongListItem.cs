@@ -82,8 +82,8 @@ public class UISongListItem : RecyclingCell
         indexSong = index;
         m_hasTrackingImpression = false;
         m_countTimeDisplay = 0f;
-        if (txtSongName != null) txtSongName.text = MenuKit.Ellipsize(song.Name, txtSongName, m_nameWidth);
-        if (txtAuthor != null) txtAuthor.text = MenuKit.Ellipsize(song.Author, txtAuthor, m_nameWidth);
+        if (txtSongName != null) txtSongName.text = UIKit.Ellipsize(song.Name, txtSongName, m_nameWidth);
+        if (txtAuthor != null) txtAuthor.text = UIKit.Ellipsize(song.Author, txtAuthor, m_nameWidth);
         Show(m_btnUnlockAds, false);
         if (!IsLockSong())
         {
@@ -242,13 +242,13 @@ public class UISongListItem : RecyclingCell
         root.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, ROW_HEIGHT), Vector2.Zero);
         var cell = go.AddComponent<UISongListItem>();
         var card = MenuKit.Stretched(root, "Card", 0, 10, 0, 10);
-        cell.m_sprBackground.Add(MenuKit.GradientCard(new Color(1, 1, 1, 0.05f), new Color(1, 1, 1, 0.03f), (int)Style.RadiusSongCell));
-        cell.m_sprBackground.Add(MenuKit.GradientCard(Color.Hex("#2C2470").WithAlpha(0.92f), Color.Hex("#1F2E74").WithAlpha(0.92f), (int)Style.RadiusSongCell));
+        cell.m_sprBackground.Add(UIKit.GradientCard(new Color(1, 1, 1, 0.05f), new Color(1, 1, 1, 0.03f), (int)Style.RadiusSongCell));
+        cell.m_sprBackground.Add(UIKit.GradientCard(Color.Hex("#2C2470").WithAlpha(0.92f), Color.Hex("#1F2E74").WithAlpha(0.92f), (int)Style.RadiusSongCell));
         cell.m_imgBackground = MenuKit.Image(card, cell.m_sprBackground[1], Color.white);
         MenuKit.Image(MenuKit.Stretched(card, "Border"), MenuKit.RoundedOutline((int)Style.RadiusSongCell, 2.5f), new Color(1, 1, 1, 0.09f));
 
         // the status badge on the left
-        var badge = MenuKit.Place(card, "Status", new Vector2(0, 0.5f), new Vector2(140, 140), new Vector2(28 + 70, 0), new Vector2(0.5f, 0.5f));
+        var badge = UIKit.Place(card, "Status", new Vector2(0, 0.5f), new Vector2(140, 140), new Vector2(28 + 70, 0), new Vector2(0.5f, 0.5f));
         MenuKit.Image(badge, SpriteFactory.Circle(128), new Color(0.04f, 0.03f, 0.14f, 0.55f));
         cell.imgStatusSong = MenuKit.Image(badge.transform, "Icon", Icons.MusicNote(), Style.Cyan, new Vector2(0.5f, 0.5f), new Vector2(72, 72), Vector2.Zero);
         cell.imgStatusSong.preserveAspect = true;
@@ -263,7 +263,7 @@ public class UISongListItem : RecyclingCell
         cell.txtLvRequired = MenuKit.Label(card, "LevelRequired", "", Style.FontTiny + 2, Style.TitleFont, Style.Gold, new Vector2(0, 0.5f), new Vector2(480, 40), new Vector2(textX, -48));
         cell.txtLvRequired.rectTransform.pivot = new Vector2(0, 0.5f);
 
-        var starsRt = MenuKit.Place(card, "Stars", new Vector2(0, 0.5f), new Vector2(150, 44), new Vector2(textX, -48), new Vector2(0, 0.5f));
+        var starsRt = UIKit.Place(card, "Stars", new Vector2(0, 0.5f), new Vector2(150, 44), new Vector2(textX, -48), new Vector2(0, 0.5f));
         var stars = starsRt.gameObject.AddComponent<UIStarDisplay>();
         stars.spriteStar = stars.spriteStarGray = Icons.Star();
         stars.spriteCrown = stars.spriteCrownGray = Icons.Crown();
@@ -280,7 +280,7 @@ public class UISongListItem : RecyclingCell
         ((RectTransform)cell.btnPlay.transform).pivot = new Vector2(1, 0.5f);
         cell.m_btnUnlockAds = MenuKit.Pill(card, "UnlockAds", "AD", new Vector2(1, 0.5f), pill, new Vector2(-28, -40), true, () => { }, Icons.Play());
         ((RectTransform)cell.m_btnUnlockAds.transform).pivot = new Vector2(1, 0.5f);
-        if (cell.m_btnUnlockAds.targetGraphic is Image unlock) unlock.sprite = MenuKit.GradientPill(SongCellViews.UnlockLeft, SongCellViews.UnlockRight, (int)pill.Y);
+        if (cell.m_btnUnlockAds.targetGraphic is Image unlock) unlock.sprite = UIKit.GradientPill(SongCellViews.UnlockLeft, SongCellViews.UnlockRight, (int)pill.Y, UIKit.MenuPillSheen);
         var heart = Icons.Heart();
         cell.btnFavorite = MenuKit.IconButton(card, "Favorite", heart, cell.colorBtnFavorite[0], new Vector2(1, 0.5f), 80, new Vector2(-28 - 40, 52), () => { }, 0.6f);
         cell.sprBtnFavorite = new Sprite?[] { heart, heart };

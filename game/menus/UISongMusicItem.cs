@@ -110,8 +110,8 @@ public class UISongMusicItem : RecyclingCell
         m_hasTrackingImpression = false;
         m_countTimeDisplay = 0f;
 
-        if (m_txtSongName != null) m_txtSongName.text = MenuKit.Ellipsize(song.Name, m_txtSongName, m_nameWidth);
-        if (m_txtAuthor != null) m_txtAuthor.text = MenuKit.Ellipsize(song.Author, m_txtAuthor, m_authorWidth);
+        if (m_txtSongName != null) m_txtSongName.text = UIKit.Ellipsize(song.Name, m_txtSongName, m_nameWidth);
+        if (m_txtAuthor != null) m_txtAuthor.text = UIKit.Ellipsize(song.Author, m_txtAuthor, m_authorWidth);
 
         ApplyLockState();
 

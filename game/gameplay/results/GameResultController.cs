@@ -317,7 +317,7 @@ public sealed class GameResultController : Behaviour
     {
         // 1. Song name and score.
         if (m_txtSongName != null)
-            m_txtSongName.text = ResultLook.Ellipsize(m_isSongUpload ? GameServices.Hub.UploadedSongName() ?? m_song?.Name : m_song?.Name, m_txtSongName,
+            m_txtSongName.text = UIKit.Ellipsize(m_isSongUpload ? GameServices.Hub.UploadedSongName() ?? m_song?.Name : m_song?.Name, m_txtSongName,
                 m_txtSongName.rectTransform.rect.width);
         if (m_txtAuthor != null) m_txtAuthor.text = m_isSongUpload ? "" : m_song?.Author ?? "";
         if (m_imgDisc != null && m_textureDisk != null && m_song != null) m_imgDisc.sprite = m_textureDisk.GetSongSprite(m_song, true);

@@ -108,16 +108,20 @@ public static class UIKit
 
     private static readonly Dictionary<string, Sprite> s_gradientPills = new();
 
+    /// <summary>How much lighter the top of a menu pill is (the soft sheen of the home screen's pills).</summary>
+    public const float MenuPillSheen = 0.12f;
+
     /// <summary>
     /// A pill filled with a left-to-right gradient, nine-sliced at half its height so it stretches sideways
-    /// with its ends kept round; at least 8 pixels high.
+    /// with its ends kept round; at least 8 pixels high. A <paramref name="sheen"/> lightens its top edge,
+    /// fading out over the upper 55 % of its height.
     /// </summary>
-    public static Sprite GradientPill(Color left, Color right, int height)
+    public static Sprite GradientPill(Color left, Color right, int height, float sheen = 0f)
     {
         height = Math.Max(8, height);
         var l = left.ToColor32();
         var rr = right.ToColor32();
-        string key = $"kit-pill:{l.r},{l.g},{l.b},{l.a}:{rr.r},{rr.g},{rr.b},{rr.a}:{height}";
+        string key = $"kit-pill:{l.r},{l.g},{l.b},{l.a}:{rr.r},{rr.g},{rr.b},{rr.a}:{height}:{sheen}";
         lock (s_gradientPills)
         {
             if (s_gradientPills.TryGetValue(key, out var cached)) return cached;
@@ -128,6 +132,7 @@ public static class UIKit
                 float cx = Math.Clamp(x, r, width - r);
                 float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
                 var c = Color.Lerp(left, right, Mathf.Clamp01((x - r) / (width - 2f * r)));
+                if (sheen > 0f) c = Style.Lighten(c, Mathf.Clamp01(1f - y / (height * 0.55f)) * sheen);
                 c.a *= Mathf.Clamp01(r - d + 0.5f);
                 return c;
             });
@@ -137,21 +142,82 @@ public static class UIKit
         }
     }
 
-    /// <summary>A pill of the given pixel size filled with the accent gradient (cyan on the left, magenta on the right).</summary>
-    public static Sprite GradientPill(int width, int height)
+    /// <summary>
+    /// A pill of the given pixel size (not sliced) whose fill runs along its width as <paramref name="fill"/>
+    /// gives it (0 at the left, 1 at the right; the accent gradient when null). A <paramref name="sheen"/>
+    /// lightens its top edge, fading out over the upper 45 % of its height. <paramref name="key"/> names the fill in the picture cache.
+    /// </summary>
+    public static Sprite GradientPill(int width, int height, Func<float, Color>? fill = null, float sheen = 0f, string key = "accent")
     {
         width = Math.Max(2, width);
         height = Math.Max(2, height);
         float r = height / 2f;
-        return SpriteFactory.FromColors($"pill:{width}x{height}", width, height, (x, y) =>
+        fill ??= static t => Color.Lerp(Style.Cyan, Style.Magenta, t);
+        return SpriteFactory.FromColors($"pill:{key}:{width}x{height}:{sheen}", width, height, (x, y) =>
         {
             float cx = Math.Clamp(x, r, width - r);
             float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
-            float a = Mathf.Clamp01(r - d + 0.5f);
-            var c = Color.Lerp(Style.Cyan, Style.Magenta, x / width);
-            c.a = a;
+            var c = fill(x / width);
+            if (sheen > 0f) c = Style.Lighten(c, sheen * Mathf.Clamp01(1f - y / (height * 0.45f)));
+            c.a *= Mathf.Clamp01(r - d + 0.5f);
             return c;
         });
+    }
+
+    /// <summary>A rounded card whose fill runs from <paramref name="left"/> to <paramref name="right"/>, nine-sliced with the corner radius.</summary>
+    public static Sprite GradientCard(Color left, Color right, int radius)
+    {
+        radius = Math.Clamp(radius, 2, 96);
+        int width = 256, height = radius * 2 + 4;
+        var l = left.ToColor32();
+        var rr = right.ToColor32();
+        string key = $"kit-card:{l.r},{l.g},{l.b},{l.a}:{rr.r},{rr.g},{rr.b},{rr.a}:{radius}";
+        lock (s_gradientPills)
+        {
+            if (s_gradientPills.TryGetValue(key, out var cached)) return cached;
+            var baseSprite = SpriteFactory.FromColors(key, width, height, (x, y) =>
+            {
+                float cx = Math.Clamp(x, radius, width - radius);
+                float cy = Math.Clamp(y, radius, height - radius);
+                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
+                var c = Color.Lerp(left, right, x / width);
+                c.a *= Mathf.Clamp01(radius - d + 0.5f);
+                return c;
+            });
+            var sliced = new Sprite(baseSprite.texture, baseSprite.rect, baseSprite.pivot, baseSprite.pixelsPerUnit,
+                new Vector4(radius + 1, radius + 1, radius + 1, radius + 1)) { name = key };
+            s_gradientPills[key] = sliced;
+            return sliced;
+        }
+    }
+
+    /// <summary>A rectangle under a parent: anchored at one point (0..1 of the parent), pivot there too unless given.</summary>
+    public static RectTransform Place(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
+    {
+        var go = new GameObject(name, new RectTransform());
+        var rt = (RectTransform)go.transform;
+        rt.SetParent(parent, false);
+        rt.Set(anchor, anchor, pivot ?? anchor, size, position);
+        return rt;
+    }
+
+    /// <summary>
+    /// The text as it fits one line <paramref name="maxWidth"/> wide in the label's font and size: whole, or cut
+    /// with an ellipsis.
+    /// </summary>
+    public static string Ellipsize(string? text, Text label, float maxWidth)
+    {
+        text ??= "";
+        if (maxWidth <= 0f || TextMetrics.Width(label.font, text, label.fontSize, label.characterSpacing) <= maxWidth) return text;
+        const string dots = "\u2026";
+        int lo = 0, hi = text.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (TextMetrics.Width(label.font, text[..mid].TrimEnd() + dots, label.fontSize, label.characterSpacing) <= maxWidth) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo == 0 ? dots : text[..lo].TrimEnd() + dots;
     }
 
     /// <summary>The outline of a rounded rectangle, nine-sliced (corner radius and line width in canvas units).</summary>
@@ -175,20 +241,29 @@ public static class UIKit
     /// A spinner ring of the given pixel diameter: a bright head fading to nothing along three quarters of
     /// the circle, so its turning reads at a glance.
     /// </summary>
-    public static Sprite SpinnerRing(int diameter, float thickness)
+    public static Sprite SpinnerRing(int diameter, float thickness) => SpinnerRing(diameter, thickness, mirrored: false,
+        "spinner", static t =>
+        {
+            float tail = t < 0.2f ? 0f : (t - 0.2f) / 0.8f;
+            return MathF.Pow(tail, 1.4f);
+        });
+
+    /// <summary>
+    /// A spinner ring whose brightness along the circle <paramref name="fade"/> gives (0 at the top, going
+    /// clockwise, or anticlockwise when <paramref name="mirrored"/>, up to 1 back at the top).
+    /// <paramref name="key"/> names the fade in the picture cache.
+    /// </summary>
+    public static Sprite SpinnerRing(int diameter, float thickness, bool mirrored, string key, Func<float, float> fade)
     {
         float rad = diameter / 2f;
-        return SpriteFactory.FromCoverage($"spinner:{diameter}:{thickness}", diameter, diameter, (x, y) =>
+        return SpriteFactory.FromCoverage($"{key}:{diameter}:{thickness}", diameter, diameter, (x, y) =>
         {
             float dx = x - rad, dy = rad - y;
             float d = MathF.Sqrt(dx * dx + dy * dy);
             float ring = MathF.Min(Mathf.Clamp01(rad - d + 0.5f), Mathf.Clamp01(d - (rad - thickness) + 0.5f));
-            // Angle measured clockwise from the top; the head sits at the top and the tail trails behind it.
-            float angle = MathF.Atan2(dx, dy);
+            float angle = MathF.Atan2(mirrored ? -dx : dx, dy);
             if (angle < 0) angle += MathF.PI * 2f;
-            float t = angle / (MathF.PI * 2f);
-            float tail = t < 0.2f ? 0f : (t - 0.2f) / 0.8f;
-            return ring * MathF.Pow(tail, 1.4f);
+            return ring * fade(angle / (MathF.PI * 2f));
         });
     }
 

@@ -74,7 +74,7 @@ public static class PopupKit
         var size = new Vector2(width, height);
         var rt = UIFactory.CreateRect(parent, "ButtonPrimary", size);
         var img = rt.gameObject.AddComponent<Image>();
-        img.sprite = GradientPill((int)width, (int)height);
+        img.sprite = UIKit.GradientPill((int)width, (int)height, AccentGradient, sheen: 0.10f, key: "popup-accent");
         img.color = Color.white;
         return FinishButton(img, label, onClick);
     }
@@ -132,24 +132,6 @@ public static class PopupKit
     }
 
     // ----- sprites -----
-
-    /// <summary>A pill of this pixel size filled with the accent gradient, cyan on the left to magenta on the right.</summary>
-    public static Sprite GradientPill(int width, int height)
-    {
-        width = Math.Max(2, width);
-        height = Math.Max(2, height);
-        float r = height / 2f;
-        return SpriteFactory.FromColors($"popup-pill:{width}x{height}", width, height, (x, y) =>
-        {
-            float cx = Math.Clamp(x, r, width - r);
-            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - r) * (y - r));
-            var c = AccentGradient(x / width);
-            // a faint light along the top edge gives the pill some depth
-            c = Style.Lighten(c, 0.10f * Mathf.Clamp01(1f - y / (height * 0.45f)));
-            c.a = Mathf.Clamp01(r - d + 0.5f);
-            return c;
-        });
-    }
 
     /// <summary>
     /// The accent gradient at a share of its length: cyan, through a violet (so the middle keeps its colour
