@@ -10,7 +10,7 @@ namespace Kestrova.Lumaret;
 /// in; the save and the load hold one lock. It also answers ownership questions, turns experience into
 /// levels, counts coin changes up in the top bar, and hands a cloud copy to the account-sync popup.
 /// </summary>
-public sealed class ProfileManager : SingletonMono<ProfileManager>
+public sealed partial class ProfileManager : SingletonMono<ProfileManager>
 {
     /// <summary>Below this difference the coin count-up moves one coin a step; above it, in 30 steps.</summary>
     public const int COIN_COUNT_STEPS = 30;
@@ -230,125 +230,6 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
         if (!paused) SaveLocalUserData();
     }
 
-    // ----- load and save -----
-
-    /// <summary>
-    /// Reads "user_data" once at start-up. No entry gives a new profile that is saved at once; an empty
-    /// entry or "null" gives a new profile that waits for the first change. An entry that cannot be read
-    /// or parsed is kept as a backup ("user_data_backup_" + time stamp) before anything may replace it,
-    /// and the new profile that stands in for it is not pushed to the cloud until the cloud copy was read.
-    /// </summary>
-    public void LoadLocalUserData()
-    {
-        bool saveNow = false;
-        lock (m_lockSaveData)
-        {
-            var store = SaveStore.Current;
-            var settings = Context.SaveStoreSettings;
-            m_pendingBackupKey = null;
-            if (!store.Exists(GameDataFilePath.USER_DATA))
-            {
-                m_userDataModel = new UserDataModel();
-                saveNow = true;
-            }
-            else
-            {
-                bool read = store.LoadText(GameDataFilePath.USER_DATA, out var text, settings);
-                if (read && (string.IsNullOrWhiteSpace(text) || text.Trim() == "null"))
-                {
-                    m_userDataModel = new UserDataModel();
-                }
-                else if (read && JsonUtil.TryFromJson<UserDataModel>(text, out var profile))
-                {
-                    profile.RemoveEmptyRows();
-                    m_userDataModel = profile;
-                }
-                else
-                {
-                    Log.Error(read
-                        ? "The stored profile does not parse; it is kept as a backup and a new profile starts"
-                        : "The stored profile cannot be read; it is kept as a backup and a new profile starts");
-                    m_userDataModel = new UserDataModel();
-                    m_pendingBackupKey = NewBackupKey(store);
-                    TryKeepBackup(store);
-                    PlayerPrefs.SetInt(PlayerPrefDefine.PROFILE_CLOUD_PUSH_HELD, 1);
-                }
-            }
-        }
-        userScore = null;
-        if (saveNow) SaveLocalUserData();
-    }
-
-    /// <summary>
-    /// Writes the whole profile under "user_data" (a failed write is tried once more; the store replaces
-    /// the entry atomically, so the last good profile survives a failure or a crash), then pushes it.
-    /// </summary>
-    public void SaveLocalUserData()
-    {
-        lock (m_lockSaveData)
-        {
-            var json = JsonUtil.ToJson(m_userDataModel);
-            if (json.Length == 0) return;
-            var store = SaveStore.Current;
-            if (!TryKeepBackup(store))
-            {
-                Log.Error("The unreadable stored profile could not be backed up; it is not overwritten yet");
-                return;
-            }
-            var settings = Context.SaveStoreSettings;
-            if (!store.SaveText(GameDataFilePath.USER_DATA, json, settings)
-                && !store.SaveText(GameDataFilePath.USER_DATA, json, settings))
-                Log.Error("The profile could not be saved");
-            PushUserDataToSever(json);
-        }
-    }
-
-    /// <summary>Sends the whole profile to the cloud while a cloud user is signed in.</summary>
-    public void PushUserDataToSever()
-    {
-        lock (m_lockSaveData) PushUserDataToSever(JsonUtil.ToJson(m_userDataModel));
-    }
-
-    private static void PushUserDataToSever(string json)
-    {
-        if (json.Length == 0 || string.IsNullOrEmpty(Online.CloudUserId)) return;
-        if (IsCloudPushHeld)
-        {
-            Log.Info("The profile is a new one that replaced an unreadable save; the cloud copy is left alone until it was read");
-            return;
-        }
-        Online.SaveUserData(json);
-    }
-
-    /// <summary>True while a new profile that replaced an unreadable save must not reach the cloud.</summary>
-    public static bool IsCloudPushHeld => PlayerPrefs.GetInt(PlayerPrefDefine.PROFILE_CLOUD_PUSH_HELD, 0) == 1;
-
-    /// <summary>The key the unreadable profile is (or will be) kept under, while the backup is still owed.</summary>
-    public static string? PendingBackupKey => m_pendingBackupKey;
-
-    private static string NewBackupKey(SaveStore store)
-    {
-        var stamp = GameClock.Now.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
-        var key = GameDataFilePath.USER_DATA_BACKUP_PREFIX + stamp;
-        for (int n = 2; store.Exists(key); n++)
-            key = GameDataFilePath.USER_DATA_BACKUP_PREFIX + stamp + "_" + n.ToString(CultureInfo.InvariantCulture);
-        return key;
-    }
-
-    // Copies the entry's bytes exactly as stored, so an entry that could not be deciphered today can
-    // still be read later with the right settings. True when no backup is owed any more.
-    private static bool TryKeepBackup(SaveStore store)
-    {
-        var key = m_pendingBackupKey;
-        if (key == null) return true;
-        if (!store.TryLoad(GameDataFilePath.USER_DATA, out var raw, SaveStoreSettings.Unencrypted)
-            || !store.Save(key, raw, SaveStoreSettings.Unencrypted))
-            return false;
-        Log.Warning($"The unreadable profile is kept as '{key}'");
-        m_pendingBackupKey = null;
-        return true;
-    }
-
     // ----- songs, themes, favourites -----
 
     /// <summary>
@@ -448,73 +329,6 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
         return now;
     }
 
-    // ----- currencies -----
-
-    /// <summary>
-    /// Adds (or with a negative value spends) coins: the balance changes and is saved at once, a gain
-    /// plays the coin sound, and the shown value counts from the old value to the new one, posting
-    /// <c>CoinChanged</c> at every step and once more at the end.
-    /// </summary>
-    public void AddCoin(int value)
-    {
-        if (value == 0) return;
-        if (value > 0) SoundManager.Instance.PlaySound(SoundManager.COIN);
-        int start = DisplayedCoin;
-        int target = (int)Math.Clamp((long)m_userDataModel.Coin + value, int.MinValue, int.MaxValue);
-        StopCoinCount();
-        m_userDataModel.Coin = target;
-        SaveLocalUserData();
-        if (!isActiveAndEnabled)
-        {
-            this.PostEvent(EventID.CoinChanged);
-            return;
-        }
-        m_isCountingCoin = true;
-        m_shownCoin = start;
-        m_coinRoutine = StartCoroutine(IECountCoin(start, target));
-    }
-
-    private IEnumerator IECountCoin(int start, int target)
-    {
-        long d = Math.Abs((long)target - start);
-        int step = (int)(d < COIN_COUNT_STEPS ? 1 : d / COIN_COUNT_STEPS);
-        bool up = target >= start;
-        while (true)
-        {
-            if (up ? m_shownCoin >= target : m_shownCoin <= target)
-            {
-                m_isCountingCoin = false;
-                m_coinRoutine = null;
-                this.PostEvent(EventID.CoinChanged);
-                yield break;
-            }
-            // The last step stops at the target rather than passing it.
-            long next = (long)m_shownCoin + (up ? step : -step);
-            m_shownCoin = (int)(up ? Math.Min(next, target) : Math.Max(next, target));
-            this.PostEvent(EventID.CoinChanged);
-            yield return new WaitForSeconds(COIN_STEP_SECONDS);
-        }
-    }
-
-    private void StopCoinCount()
-    {
-        if (m_coinRoutine != null) StopCoroutine(m_coinRoutine);
-        m_coinRoutine = null;
-        m_isCountingCoin = false;
-    }
-
-    /// <summary>Diamonds are not stored: a gain only plays its sound.</summary>
-    public void AddDiamond(int value)
-    {
-        if (value > 0) SoundManager.Instance.PlaySound(SoundManager.DIAMOND);
-    }
-
-    /// <summary>Lives are not stored: a gain only plays its sound.</summary>
-    public void AddLife(int value)
-    {
-        if (value > 0) SoundManager.Instance.PlaySound(SoundManager.LIFE);
-    }
-
     // ----- leaderboard row and avatars -----
 
     /// <summary>The player's own total leaderboard row, refreshed on every call.</summary>
@@ -563,53 +377,5 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
             list.Add(new ChristmasSongData { SongID = songID, StarCollected = star });
         }
         SaveLocalUserData();
-    }
-
-    // ----- cloud hand-offs -----
-
-    /// <summary>The cloud user signed out: the profile starts anew.</summary>
-    public void OnSignOutFirebase(object? sender) => ResetUserDatabase();
-
-    public void ResetUserDatabase() => SyncData(new UserDataModel());
-
-    /// <summary>
-    /// Makes a record the current profile (the one the player kept, a cloud copy, or a new one), saves it,
-    /// which pushes it while a cloud user is signed in, and reloads the game.
-    /// </summary>
-    public void SyncData(UserDataModel userData)
-    {
-        StopCoinCount();
-        lock (m_lockSaveData)
-        {
-            m_userDataModel = userData ?? new UserDataModel();
-            m_userDataModel.RemoveEmptyRows();
-            // The player has chosen between the local and the cloud profile: the cloud may be written again.
-            PlayerPrefs.DeleteKey(PlayerPrefDefine.PROFILE_CLOUD_PUSH_HELD);
-        }
-        userScore = null;
-        SaveLocalUserData();
-        Context.ReloadGame();
-    }
-
-    /// <summary>
-    /// The signed-in user's cloud profile arrived (its JSON text): offers the account-sync popup, or posts
-    /// <c>GetUserDatabaseFailure</c> during a game or when the text is no profile.
-    /// </summary>
-    public void GetUserDatabaseFromFirebase(object? sender)
-    {
-        if (Context.IsGameSceneRunning)
-        {
-            this.PostEvent(EventID.GetUserDatabaseFailure);
-            return;
-        }
-        Context.HideLoadingOverlay();
-        var text = sender as string;
-        if (string.IsNullOrWhiteSpace(text) || !JsonUtil.TryFromJson<UserDataModel>(text, out var cloudCopy))
-        {
-            this.PostEvent(EventID.GetUserDatabaseFailure);
-            return;
-        }
-        cloudCopy.RemoveEmptyRows();
-        Context.ShowAccountSync(cloudCopy, m_userDataModel);
     }
 }
