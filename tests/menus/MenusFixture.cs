@@ -30,7 +30,7 @@ internal sealed class MenusFixture : IDisposable
         Wire();
     }
 
-    /// <summary>Points the links at this fixture (again after a window host reset the engine).</summary>
+    /// <summary>Points the service fakes at this fixture (again after a window host reset the engine).</summary>
     public void Wire()
     {
         Fakes.Hub.Store = () => Store;
