@@ -25,7 +25,18 @@ public static partial class GameServices
         UseOwnViewServices();
     }
 
-    static partial void UseOwnViewServices();
+    private static void UseOwnViewServices()
+    {
+        Profile = new GameProfile();
+        Hub = new GameHub();
+        Navigation = new GameNavigation();
+        Ads = new GameAdvertisements();
+        Popups = new GamePopups();
+        Analytics = new GameAnalytics();
+        Achievements = new GameAchievements();
+        Social = new GameSocial();
+        Online = new NoOnlineBattle();
+    }
 }
 
 /// <summary>The sound service behind <see cref="ISounds"/>.</summary>

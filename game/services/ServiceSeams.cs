@@ -3,42 +3,30 @@ using Kestrova.Platform.Device;
 namespace Kestrova.Lumaret;
 
 /// <summary>
-/// The game's services as the views ask for them, one narrow interface per concern. The game's own answers
-/// are registered in <see cref="GameServices"/>; a test swaps one object.
+/// The game's services as the views ask for them, one narrow interface per concern. The application floor
+/// fills every seam with the game's own services (<c>GameServices.UseGameServices</c>, run when the game's
+/// assembly loads); a test swaps one object.
 /// </summary>
 public static partial class GameServices
 {
     /// <summary>The player's profile as the views read and change it: level, experience, coins, songs, results, rating and the level table.</summary>
-    public static IPlayerProfile Profile { get; set; } = new GameProfile();
+    public static IPlayerProfile Profile { get; set; } = null!;
     /// <summary>The hub's play state as the views read it: the catalogue, the song being played, the play mode, the lists, the switches and the configuration.</summary>
-    public static IGameHub Hub { get; set; } = new GameHub();
+    public static IGameHub Hub { get; set; } = null!;
     /// <summary>Scene switches, the back-button stack, the home tab, web pages, the system settings and quitting.</summary>
-    public static INavigation Navigation { get; set; } = new GameNavigation();
+    public static INavigation Navigation { get; set; } = null!;
     /// <summary>The advertisement service as the views ask for it.</summary>
-    public static IAdvertisements Ads { get; set; } = new GameAdvertisements();
+    public static IAdvertisements Ads { get; set; } = null!;
     /// <summary>Opening popups: templates, the shared notification, the leaderboard and level-up popups, and whether one blocks the start tile.</summary>
-    public static IPopups Popups { get; set; } = new GamePopups();
+    public static IPopups Popups { get; set; } = null!;
     /// <summary>Analytics events.</summary>
-    public static IAnalytics Analytics { get; set; } = new GameAnalytics();
+    public static IAnalytics Analytics { get; set; } = null!;
     /// <summary>The achievement and daily-quest service as the views and the play scene use it.</summary>
-    public static IAchievements Achievements { get; set; } = new GameAchievements();
+    public static IAchievements Achievements { get; set; } = null!;
     /// <summary>The cloud user and the social network as the menus use them.</summary>
-    public static ISocial Social { get; set; } = new GameSocial();
+    public static ISocial Social { get; set; } = null!;
     /// <summary>What the play scene tells the online battle; the battle registers its own when it runs.</summary>
-    public static IOnlineBattle Online { get; set; } = new NoOnlineBattle();
-
-    static partial void UseOwnViewServices()
-    {
-        Profile = new GameProfile();
-        Hub = new GameHub();
-        Navigation = new GameNavigation();
-        Ads = new GameAdvertisements();
-        Popups = new GamePopups();
-        Analytics = new GameAnalytics();
-        Achievements = new GameAchievements();
-        Social = new GameSocial();
-        Online = new NoOnlineBattle();
-    }
+    public static IOnlineBattle Online { get; set; } = null!;
 }
 
 /// <summary>The player's profile as the views read and change it: level, experience, coins, songs, results, rating and the level table.</summary>
