@@ -173,7 +173,7 @@ public sealed partial class FirebaseController
         }
         if (ProfileManager.HasInstance) ProfileManager.Instance.Name = task.Result.DisplayName;
         this.PostEvent(EventID.FirebaseSignIn);
-        if (AchievementHelper.HasInstance) AchievementHelper.Instance.LogAchievement("loginFacebook", 1, false);
+        GameServices.Achievements.LogAchievement("loginFacebook", 1, false);
     }
 
     /// <summary>Signed in to the cloud: read the cloud profile behind the overlay (its cancel button shown).</summary>
