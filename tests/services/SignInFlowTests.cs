@@ -83,6 +83,8 @@ internal sealed class Device : IDisposable
     public void Dispose()
     {
         SocialSdk.LoginPrompt = null;
+        ProfileManager.Context = null!;
+        ProfileManager.Online = null!;
         Cloud.Dispose();
     }
 }
@@ -349,5 +351,32 @@ public sealed class SignInFlowTests : IAsyncLifetime
         d.Cloud.Host.StepSeconds(1f);
         Assert.Equal(0, d.Prompt.Asked);
         Assert.Equal(0, signIns);
+    }
+
+    [Fact]
+    public void Signed_in_score_rows_reach_both_boards_and_the_total_board_answers_with_the_own_row()
+    {
+        using var d = SignedIn("Row Writer", level: 4);
+        var uid = FirebaseController.UserID!;
+        var socialId = FacebookController.UserID!;
+        ProfileManager.Instance.UpdateSongScore(new SongItemModel { SongID = 42, HighestScore = 1234, HighestStar = 3, HighestCrown = 1 });
+        string? SongRow()
+        {
+            using var tx = new Kestrova.Online.Database.DbStore(Path.Combine(m_server.Folder, OnlineServer.DatabaseFileName)).Begin(write: false);
+            return tx.Read(Kestrova.Online.Database.DbPath.FromStored("leaderboard_song/42/" + uid))?.ToJsonString();
+        }
+        Assert.True(d.StepUntil(() => SongRow() is not null), "the song row was not written");
+        var row = JsonNode.Parse(SongRow()!)!;
+        Assert.Equal(socialId, row["UserId"]!.GetValue<string>());
+        Assert.Equal(1234, row["Score"]!.GetValue<int>());
+
+        DataSnapshot? board = null;
+        EventDispatcher.Instance.RegisterListener(EventID.GetLeaderboardTotal, p => board = p as DataSnapshot);
+        FirebaseController.Instance.GetLeaderboard();
+        Assert.True(d.StepUntil(() => board is not null), "the total board did not answer");
+        var own = Assert.Single(board!.Children);
+        Assert.Equal(socialId, own.Child("Id").Value);
+        Assert.Equal(1L, own.Child("Crown").Value);
+        Assert.Equal(4L, own.Child("Level").Value);
     }
 }

@@ -131,19 +131,25 @@ public sealed partial class FirebaseDatabaseHelper
 
     // ----- leaderboards -----
 
-    public void AddUserScore(string json)
+    /// <summary>Writes the player's total-board row; the task ends when the write did (its outcome is not looked at).</summary>
+    public Task AddUserScore(string json)
     {
         var uid = UserID;
-        if (!IsPlainKey(uid)) return;
-        _ = m_reference.Child(LEADER_BOARD).Child(uid!).SetRawJsonValueAsync(json);
+        if (!IsPlainKey(uid)) return Task.CompletedTask;
+        return m_reference.Child(LEADER_BOARD).Child(uid!).SetRawJsonValueAsync(json).ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
     }
 
-    /// <summary>The total board: the player's own row first (while signed in), then the 100 rows of most crowns.</summary>
+    /// <summary>
+    /// The total board: the player's own row first (while signed in), then the 100 rows of most crowns. The
+    /// query waits for the own row's write, so a board of one player shows that player.
+    /// </summary>
     public void GetLeaderboard()
     {
-        if (FirebaseController.CurrentUser is not null && ProfileManager.HasInstance)
-            AddUserScore(JsonUtil.ToJson(ProfileManager.Instance.GetUserScore()));
-        m_reference.Child(LEADER_BOARD).OrderByChild(LEADER_BOARD_INDEX).LimitToLast(MAX_LEADERBOARD).GetValueAsync().ContinueWithOnMainThread(task =>
+        var own = FirebaseController.CurrentUser is not null && ProfileManager.HasInstance
+            ? AddUserScore(JsonUtil.ToJson(ProfileManager.Instance.GetUserScore()))
+            : Task.CompletedTask;
+        var query = m_reference.Child(LEADER_BOARD).OrderByChild(LEADER_BOARD_INDEX).LimitToLast(MAX_LEADERBOARD);
+        own.ContinueWith(_ => query.GetValueAsync(), TaskScheduler.Default).Unwrap().ContinueWithOnMainThread(task =>
         {
             if (!task.IsCompletedSuccessfully)
             {
