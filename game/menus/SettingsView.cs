@@ -80,9 +80,9 @@ public static class SettingsView
         // The sign-in and sign-out rows share one place: only one of them shows at a time.
         var social = page.gameObject.AddComponent<UIFacebook>();
         float accountY = y;
-        var signIn = Row(content, "SignIn", MenuIcons.Invite(), Style.Cyan, "SIGN_IN", "Sign in", social.OnButtonSignInFB, ref y, refs);
+        var signIn = Row(content, "SignIn", Icons.Trophy(), Style.Cyan, "SIGN_IN", "Sign in", social.OnButtonSignInFB, ref y, refs);
         y = accountY;
-        var signOut = Row(content, "SignOut", MenuIcons.Invite(), Style.TextSecondary, "SIGN_OUT", "Sign out", social.OnButtonSignOutFB, ref y, refs);
+        var signOut = Row(content, "SignOut", Icons.Back(), Style.TextSecondary, "SIGN_OUT", "Sign out", social.OnButtonSignOutFB, ref y, refs);
         social.btnLogin.Add(signIn.gameObject);
         social.btnLogOut = signOut.gameObject;
         Row(content, "Invite", MenuIcons.Invite(), Style.Green, "INVITE_FRIENDS", "Invite friends", controller.OnButtonInviteFriends, ref y, refs);

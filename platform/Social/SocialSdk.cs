@@ -39,6 +39,7 @@ public static class SocialSdk
     private static readonly Lock s_gate = new();
     private static bool s_initialized;
     private static AccessToken? s_token;
+    private static int s_logOuts;
 
     static SocialSdk()
     {
@@ -76,13 +77,16 @@ public static class SocialSdk
         _ = onHideUnity;
         bool ready = CloudSettings.SocialUrl is not null;
         AccessToken? restored = null;
+        int logOuts;
+        lock (s_gate) logOuts = s_logOuts;
         if (ready && SessionVault.TryLoad(SessionEntry, out var text)) restored = ParseToken(text);
         OnMain(() =>
         {
             lock (s_gate)
             {
                 s_initialized = ready;
-                if (ready && s_token is null) s_token = restored;
+                // A log-out made meanwhile wins over the login being restored.
+                if (ready && s_token is null && s_logOuts == logOuts) s_token = restored;
             }
             onInitComplete?.Invoke();
         });
@@ -149,6 +153,7 @@ public static class SocialSdk
         {
             old = s_token;
             s_token = null;
+            s_logOuts++;
         }
         SessionVault.Delete(SessionEntry);
         if (old is null || CloudSettings.SocialUrl is not { } social) return;

@@ -379,4 +379,21 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(1L, own.Child("Crown").Value);
         Assert.Equal(4L, own.Child("Level").Value);
     }
+
+    [Fact]
+    public async Task A_restart_while_the_sync_choice_is_open_undoes_the_sign_in_and_loses_nothing()
+    {
+        var (d, uid, before) = await SecondDeviceOf("Quit Midway");
+        using var _ = d;
+        d.SignIn();
+        Assert.True(d.StepUntil(() => d.Context.SyncOffered is not null));
+        d.Context.SyncOffered = null;
+        d.Restart(m_server);
+        d.StepUntil(() => false, 0.3);
+        Assert.Null(FirebaseController.CurrentUser);
+        Assert.False(SocialSdk.IsLoggedIn);
+        Assert.False(FirebaseController.IsSyncPending);
+        Assert.Equal(2, d.Profile.Level);
+        Assert.Equal(before, await ServerCopy(uid));
+    }
 }

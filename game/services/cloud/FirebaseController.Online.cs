@@ -55,6 +55,7 @@ public sealed partial class FirebaseController
         {
             Log.Warning("cloud: the last sign-in ended before its sync settled; it is undone");
             m_firebaseAuth.Auth.SignOut();
+            Kestrova.Platform.Social.SocialSdk.LogOut();
             SetSyncPending(false);
         }
         Listen(true);
