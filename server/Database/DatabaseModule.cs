@@ -188,8 +188,6 @@ public sealed class DatabaseModule : IOnlineModule
     }
 
     /// <summary>The children of a value in query order, cut to the limit; answered as an object (its member order is not promised).</summary>
-    internal static JsonNode? Filter(JsonNode? value, DbOrderQuery q) => Filter(value, new Query(q.OrderBy, q.First, q.Last));
-
     private static JsonNode? Filter(JsonNode? value, Query query)
     {
         IEnumerable<KeyValuePair<string, JsonNode?>> children = value switch
@@ -284,6 +282,3 @@ public sealed class DatabaseModule : IOnlineModule
         return true;
     }
 }
-
-/// <summary>An ordering query: by a child path or "$key", with an optional first or last limit.</summary>
-public sealed record DbOrderQuery(string OrderBy, int? First, int? Last);

@@ -103,21 +103,6 @@ public sealed class DbTransaction : IDisposable
         return any ? DbJson.Normalise(tree) : leaf;
     }
 
-    public bool Exists(DbPath path)
-    {
-        using var cmd = Command();
-        if (path.IsRoot)
-            cmd.CommandText = "SELECT 1 FROM nodes LIMIT 1";
-        else
-        {
-            cmd.CommandText = "SELECT 1 FROM nodes WHERE path = $p OR (path > $lo AND path < $hi) LIMIT 1";
-            cmd.Parameters.AddWithValue("$p", path.Text);
-            cmd.Parameters.AddWithValue("$lo", path.Text + "/");
-            cmd.Parameters.AddWithValue("$hi", path.Text + "0");
-        }
-        return cmd.ExecuteScalar() is not null;
-    }
-
     /// <summary>Replaces the value at a location (null deletes it). Leaves above it give way.</summary>
     public void Write(DbPath path, JsonNode? value)
     {
