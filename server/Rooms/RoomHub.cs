@@ -217,8 +217,10 @@ internal sealed class RoomHub(IRoomStore store, RoomSessions sessions, RoomServi
     public async Task LeaveRoom()
     {
         var s = Begin();
-        if (s.Version is not { } version || s.Room is null) return;
-        await LeaveCurrent(s, version, backToLobby: true);
+        if (s.Version is not { } version) return;
+        // Out of a room already (a second leave, or a join that never happened): only the lobby is told again.
+        if (s.Room is null) await EnterLobby(version);
+        else await LeaveCurrent(s, version, backToLobby: true);
     }
 
     private RoomPlayer NewPlayer(RoomSession s) => new()
