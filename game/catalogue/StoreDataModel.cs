@@ -18,13 +18,6 @@ public sealed class StoreDataModel
 
     private OldListSongID? m_oldListSongID;
 
-    /// <summary>Reads the packaged position-to-id list of older online clients (null when it is missing or unreadable).</summary>
-    public static Func<OldListSongID?> OldListLoader = LoadPackagedOldList;
-
-    /// <summary>The packaged resource "OldListSongID", or null when it is missing or does not parse.</summary>
-    public static OldListSongID? LoadPackagedOldList()
-        => JsonUtil.TryFromJson<OldListSongID>(Resources.LoadText(GameDataFilePath.OLD_LIST_SONG_ID), out var list) ? list : null;
-
     // ----- lookup -----
 
     /// <summary>The first song with that id in the level ladder, else the home list, else the album songs.</summary>
@@ -283,7 +276,7 @@ public sealed class StoreDataModel
         if (m_oldListSongID == null)
         {
             OldListSongID? loaded = null;
-            try { loaded = OldListLoader(); }
+            try { loaded = KitServices.Catalogue.LoadOldList(); }
             catch (Exception e) { Log.Exception(e, "old song list"); }
             m_oldListSongID = loaded ?? new OldListSongID();
             m_oldListSongID.ListID ??= new List<int>();

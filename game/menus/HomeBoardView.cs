@@ -127,6 +127,8 @@ public static class HomeBoardView
         }
         foreach (var spin in new[] { wheel.btnFree, wheel.btnViewAds })
             if (spin != null) ((RectTransform)spin.transform).sizeDelta = new Vector2(400, Style.ButtonHeightSmall);
+        // the widget's spin opens the wheel through this board
+        wheel.OpenWheel = board.OpenWheelFortune;
         refs.Wheel = wheel;
         y += 230 + GAP;
 

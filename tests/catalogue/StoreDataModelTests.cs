@@ -6,12 +6,11 @@ namespace Kestrova.Tests.Catalogue;
 
 public class StoreDataModelTests : IDisposable
 {
-    public StoreDataModelTests() => StoreDataModel.OldListLoader = () => null;
+    public StoreDataModelTests() => CatalogueStub.Fake.LoadOldList = () => null;
 
     public void Dispose()
     {
         CatalogueStub.Reset();
-        StoreDataModel.OldListLoader = StoreDataModel.LoadPackagedOldList;
         RandomExtension.Seed(Environment.TickCount);
     }
 
@@ -242,7 +241,7 @@ public class StoreDataModelTests : IDisposable
     [Fact]
     public void Old_positions_include_position_zero()
     {
-        StoreDataModel.OldListLoader = () => new OldListSongID { ListID = new() { 500, 600, 700 } };
+        CatalogueStub.Fake.LoadOldList = () => new OldListSongID { ListID = new() { 500, 600, 700 } };
         var store = Store(servers: new[] { Song(500), Song(600), Song(700) });
         Assert.Equal(0, store.GetSongRandomOnlineOld(500));
         Assert.Equal(2, store.GetSongRandomOnlineOld(700));
@@ -253,7 +252,7 @@ public class StoreDataModelTests : IDisposable
     public void A_missing_old_id_draws_a_playable_position()
     {
         RandomExtension.Seed(3);
-        StoreDataModel.OldListLoader = () => new OldListSongID { ListID = new() { 500, 600, 700 } };
+        CatalogueStub.Fake.LoadOldList = () => new OldListSongID { ListID = new() { 500, 600, 700 } };
         var piano = Song(600);
         piano.IsMP3 = false;
         var store = Store(servers: new[] { Song(500), piano, Song(700) });
@@ -264,7 +263,7 @@ public class StoreDataModelTests : IDisposable
     public void A_position_past_the_old_list_gives_a_fresh_online_song()
     {
         int loads = 0;
-        StoreDataModel.OldListLoader = () => { loads++; return new OldListSongID { ListID = new() { 500 } }; };
+        CatalogueStub.Fake.LoadOldList = () => { loads++; return new OldListSongID { ListID = new() { 500 } }; };
         var store = Store(servers: new[] { Song(500, price: PriceType.None), Song(42, price: PriceType.Ads) });
         Assert.Equal(42, store.GetIDSongOldVersion(1));
         Assert.Equal(42, store.GetIDSongOldVersion(-1));
@@ -276,7 +275,7 @@ public class StoreDataModelTests : IDisposable
     public void A_missing_old_list_is_read_once_and_behaves_as_empty()
     {
         int loads = 0;
-        StoreDataModel.OldListLoader = () => { loads++; return null; };
+        CatalogueStub.Fake.LoadOldList = () => { loads++; return null; };
         var store = Store(servers: new[] { Song(42, price: PriceType.Ads) });
         Assert.Equal(-1, store.GetSongRandomOnlineOld(42));
         Assert.Equal(42, store.GetIDSongOldVersion(0));

@@ -1,3 +1,4 @@
+using Kestrova.Lumaret;
 using System.Text;
 using Kestrova.Platform.Audio;
 using Kestrova.Tests.Platform;
@@ -10,7 +11,7 @@ public class AndroidJavaUtiTests : IDisposable
 
     public void Dispose()
     {
-        AndroidJavaUti.DriveSource = null;
+        Fakes.Reset();
         m_dir.Dispose();
     }
 
@@ -26,7 +27,7 @@ public class AndroidJavaUtiTests : IDisposable
     {
         var home = Directory.CreateDirectory(m_dir.File("home")).FullName;
         var music = Directory.CreateDirectory(m_dir.File("home/Music")).FullName;
-        AndroidJavaUti.DriveSource = () => new[] { home, music, home + "/", m_dir.File("missing"), "", m_dir.File("a:b") };
+        Fakes.Device.StorageRoots = () => new[] { home, music, home + "/", m_dir.File("missing"), "", m_dir.File("a:b") };
 
         Assert.Equal(home + ":" + music, AndroidJavaUti.GetExternalDrives());
     }

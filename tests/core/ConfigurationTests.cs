@@ -144,7 +144,7 @@ public sealed class ConfigurationLoadTests : IDisposable
     public void A_location_list_that_is_not_packaged_falls_back_to_the_general_list()
     {
         m_hub.Packaged("GameConfig.json", ConfigTexts.GameConfig(m_hub, c => c["ListCountryCode"] = new JsonArray("VN")));
-        GameManager.NetworkCountryCode = static () => "vn";
+        Fakes.Device.NetworkCountryCode = static () => "vn";
         Load();
         Assert.Equal("ListSongServes_VN", Hub.GetFileNameSpecificLocation("ListSongServes"));
         Assert.Equal(Content.ContentRepo.PackagedList.ListSong.Select(r => r.ID), Hub.StoreData.ListSongServers.Select(s => s.ID));
@@ -153,7 +153,7 @@ public sealed class ConfigurationLoadTests : IDisposable
     [Fact]
     public void A_region_gets_its_own_packaged_list()
     {
-        GameManager.NetworkCountryCode = static () => "TH";
+        Fakes.Device.NetworkCountryCode = static () => "TH";
         Load();
         var sea = ListSongServersConfig.Parse(m_hub.PackagedText("ListSongServes_SEA.json"))!;
         Assert.Equal(sea.ListSong.Select(r => r.ID), Hub.StoreData.ListSongServers.Select(s => s.ID));
@@ -207,7 +207,7 @@ public sealed class LocationNameTests : IDisposable
         int songIndex, bool useCountry, bool useRegion, string country, string expected, string? loggedId)
     {
         GameManager.Instance.UpdateNewRemoteconfig(new RemoteConfigDataModel { SongIndex = songIndex, SongUseCountry = useCountry, SongUseRegion = useRegion }, false);
-        GameManager.NetworkCountryCode = () => country;
+        Fakes.Device.NetworkCountryCode = () => country;
         Assert.Equal(expected, GameManager.Instance.GetFileNameSpecificLocation("ListSongServes"));
         var logged = m_hub.LoggedEvents().Where(e => e.Name == TrackingEventName.USER_LOCATION_DETECTED).ToList();
         if (loggedId == null)
@@ -539,17 +539,17 @@ public sealed class RemoteConfigAdoptionTests : IDisposable
     public void The_advertisement_service_waits_under_the_overlay_and_opens_promoted_games_through_the_hub()
     {
         GameManager.Instance.Initialize();
-        AdsUi.ShowLoading(true);
+        AdsScreens.Overlay.ShowLoading(true);
         Assert.True(LoadingScreen.Instance.IsLoading);
         Assert.True(LoadingScreen.Instance.KeepLoading);
-        AdsUi.HideLoading();
+        AdsScreens.Overlay.HideLoading();
         Assert.False(LoadingScreen.Instance.IsLoading);
 
         var opened = new List<string>();
         Kestrova.Platform.Device.DeviceInfo.Launcher = start => { opened.Add(start.ArgumentList.Single()); return true; };
         try
         {
-            AdsHooks.OpenCrossAd("tiles2", "https://example.org/tiles2", "result");
+            AdsScreens.Overlay.OpenCrossAd("tiles2", "https://example.org/tiles2", "result");
             Assert.Single(opened);
             Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.OPENED_ADS + "tiles2", 0));
         }

@@ -29,7 +29,6 @@ internal sealed class HubFixture : IDisposable
     private readonly string m_previousResources = Resources.Root;
     private readonly string m_previousDataPath = Application.persistentDataPath;
     private readonly string? m_previousOverride = AppPaths.DataFolderOverride;
-    private readonly Func<string?> m_previousCountry = GameManager.NetworkCountryCode;
     private readonly List<IDisposable> m_servers = new();
 
     public HubFixture()
@@ -50,7 +49,7 @@ internal sealed class HubFixture : IDisposable
         CloudSettings.RestoreDefaults();
         CloudSettings.FolderOverride = Path.Combine(m_data.Path, "cloud");
         Reachability.Override = NetworkReachability.NotReachable;
-        GameManager.NetworkCountryCode = static () => "US";
+        Fakes.Device.NetworkCountryCode = static () => "US";
         CatalogueStub.Reset();
         ProfileManager.Context = new StandaloneProfileContext();
         LocalizationManager.Reset();
@@ -142,7 +141,7 @@ internal sealed class HubFixture : IDisposable
         CatalogueStub.Reset();
         ProfileManager.Context = new StandaloneProfileContext();
         LocalizationManager.Reset();
-        GameManager.NetworkCountryCode = m_previousCountry;
+        while (GameServices.Device is FakeDevice device) GameServices.Device = device.Inner;
         Reachability.Override = null;
         CloudSettings.RestoreDefaults();
         SaveStore.Current = null;

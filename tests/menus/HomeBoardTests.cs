@@ -100,10 +100,10 @@ public sealed class HomeBoardTests : IDisposable
         // one sound service hears every click: the widget's button and the wheel's own spin button
         Assert.Equal(sounds + 2, _f.Sounds);
 
-        // the widget's default opener comes back once the board is gone
-        var boardOpener = UIWheelOfFortuneHome.OpenWheel;
+        // the board's widget opens the wheel through the board; a widget of its own opens it directly
+        var own = UIWheelOfFortuneHome.Create(widget.transform.parent!, new Vector2(400, 230));
+        Assert.NotEqual(widget.OpenWheel, own.OpenWheel);
         _f.Leave();
-        Assert.NotSame(boardOpener, UIWheelOfFortuneHome.OpenWheel);
     }
 
     [Theory]
