@@ -48,6 +48,23 @@ public class SongMakerScoreTests
     }
 
     [Fact]
+    public void The_committed_scores_are_what_the_songbook_composes()
+    {
+        var layout = new ContentLayout(ContentRepo.Root);
+        foreach (var song in ContentRepo.Songbook.Songs)
+        {
+            string path = layout.ScorePath(song);
+            if (!song.InApk)
+            {
+                Assert.False(File.Exists(path), $"{path} belongs to no packaged song");
+                continue;
+            }
+            Assert.True(SaveCipher.Default.TryDecrypt(File.ReadAllBytes(path), out var plain), $"{path} is not enciphered with the default settings");
+            Assert.True(PianoScores.Json(Composer.Compose(song)) == System.Text.Encoding.UTF8.GetString(plain), $"{path} differs from the songbook; run make-songs.sh --lists-only");
+        }
+    }
+
+    [Fact]
     public void A_score_file_is_rewritten_only_when_its_score_changes()
     {
         using var folder = new TempFolder();
