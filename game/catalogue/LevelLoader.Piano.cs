@@ -48,8 +48,10 @@ public sealed partial class LevelLoader
         }
         if (tiles.Count > 0) return true;
         Log.Warning($"song {level.songInfor.ID} has no playable piano score");
+        // The gameplay is left without tiles (nothing from an earlier song) and no game is started.
         ListTilesData = tiles;
         SecondPerTile = secondPerTile;
+        m_gameController?.SetLevel(tiles, secondPerTile);
         ChartFailure.OnChartFailed(level.songInfor);
         return false;
     }
