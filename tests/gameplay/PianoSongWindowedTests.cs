@@ -87,6 +87,30 @@ public sealed class PianoSongWindowedTests
         }
     }
 
+    [WindowedFact]
+    public void A_song_without_a_score_tells_the_player_and_goes_home()
+    {
+        using var environment = new PlaySceneEnvironment();
+        var outDir = WindowedEnvironment.OutputDir();
+        using var host = new RaylibHost("Lumaret piano song", W, H);
+        RemoteConfigStore.Current = new RemoteConfigDataModel();
+        GameScenes.RegisterAll();
+        PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
+
+        GameManager.PlayMode = PlayMode.Normal;
+        GameManager.Instance.CurrentSong = new SongDataModel { ID = 987654, Name = "No Score" };
+        GameManager.IsPlayMusic = false;
+        SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, null, false);
+        UIPopUpNotification? popup = null;
+        Assert.True(RunUntil(host, () => (popup = GameObject.FindObjectOfType<UIPopUpNotification>()) is { IsShown: true }, 20f), "no notification");
+        host.RunFrames(40);
+        Assert.True(host.SaveScreenshot(Path.Combine(outDir, "piano-3-no-score.png")));
+        Assert.Equal(0, MainGameSceneManager.Current!.m_gameController!.CountListTileData);
+
+        popup!.m_btnConfirm!.Press();
+        Assert.True(RunUntil(host, () => SceneManager.activeScene?.buildIndex == SceneIDs.MENU_HOME, 10f), "the home scene did not come");
+    }
+
     private static bool RunUntil(RaylibHost host, Func<bool> condition, float seconds)
     {
         double until = Time.timeAsDouble + seconds;
