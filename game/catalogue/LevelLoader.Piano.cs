@@ -14,13 +14,9 @@ public sealed class ChartFailureGoesHome : IChartFailureHandler
 {
     public const string TERM_MESSAGE = "LOAD_SONG_FAILED";
 
-    public void OnChartFailed(SongDataModel song)
-    {
-        static void Home() => SceneHelper.Instance.LoadScene(SceneIDs.MENU_HOME, null, true);
-        var popup = UIPopUpManager.Instance.CreateNotificationPopUp(ScriptLocalization.CANT_PLAY_SONG, ScriptLocalization.Get(TERM_MESSAGE), Home);
-        // Without a popup there is nothing to wait for.
-        if (popup == null) Home();
-    }
+    public void OnChartFailed(SongDataModel song) =>
+        GameServices.Popups.Notify(ScriptLocalization.CANT_PLAY_SONG, ScriptLocalization.Get(TERM_MESSAGE),
+            static () => GameServices.Navigation.LoadSceneNow(SceneIDs.MENU_HOME));
 }
 
 public sealed partial class LevelLoader
