@@ -233,7 +233,8 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             () => LoadSongData(song, id, afterDownload: true),
             () => FailLoad(id),
             null,
-            false);
+            // A song is its audio and its chart together: the chart falls back to the other mirrors like the audio.
+            true);
     }
 
     private static string? ReadPlain(SaveStore store, string key)

@@ -195,7 +195,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void A_cancel_stops_the_download_at_its_next_progress_report()
+    public void A_cancel_ends_the_running_download_at_once()
     {
         using var h = new CatalogueHarness();
         using var server = LoopbackServer.Files(new() { ["/Music/abc.ogg"] = Reply.Ok(Song) with { ChunkSize = 4096, ChunkDelayMs = 20 } });
@@ -205,10 +205,10 @@ public class DownloadTests
         storage.DownloadFile("Music/abc.ogg", "Music/x", false, o.OnSuccess, o.OnFailed, o.OnProgress, true);
         storage.CancelDownloadFile();
 
-        Assert.True(h.Pump(() => o.Done));
-        h.PumpFor(0.2);
         Assert.Equal((0, 1), (o.Success, o.Failed));
-        Assert.Single(o.Progress);
+        h.PumpFor(0.3);
+        Assert.Equal((0, 1), (o.Success, o.Failed));
+        Assert.Empty(o.Progress);
         Assert.Equal(1, h.LastSceneLoads);
         var cancel = Assert.Single(h.Events, e => e.Name == TrackingEventName.DOWNLOAD_FILE_CANCEL);
         Assert.Equal("Music/abc.ogg", cancel.Args[1]);
