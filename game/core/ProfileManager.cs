@@ -186,6 +186,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
     public void Initialize()
     {
         LoadLocalUserData();
+        PayOwedLevelUps();
         Online.InitializeSocial();
         m_isInitialized = true;
         Listen(true);
@@ -403,9 +404,39 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
             row = Context.GetConfigUserByLevel(m_userDataModel.Level);
         }
         m_userDataModel.CurrentEXP = (int)Math.Min(exp, int.MaxValue);
+        // What the levels pay is owed until the level-up popup pays it; it is saved with the new level.
+        m_userDataModel.ListLevelUpOwed.AddRange(levels);
         SaveLocalUserData();
         this.PostEvent(EventID.ExpChanged);
         return levels;
+    }
+
+    /// <summary>Levels reached whose rewards are still owed, oldest first.</summary>
+    public IReadOnlyList<int> LevelUpsOwed => m_userDataModel.ListLevelUpOwed;
+
+    /// <summary>
+    /// Pays level-up rewards: the levels leave the owed list (each once) and the coins are added, in
+    /// one save, so a level is never paid twice nor lost.
+    /// </summary>
+    public void PayLevelUps(IEnumerable<int> levels, int coin)
+    {
+        var owed = m_userDataModel.ListLevelUpOwed;
+        foreach (var level in levels) owed.Remove(level);
+        if (coin != 0) AddCoin(coin);
+        else SaveLocalUserData();
+    }
+
+    /// <summary>Pays the level-ups a past session reached but never paid (the game ended before their popup). Returns the coins paid.</summary>
+    public int PayOwedLevelUps()
+    {
+        var owed = m_userDataModel.ListLevelUpOwed;
+        if (owed.Count == 0) return 0;
+        var (coin, _) = LevelUpRewards.Sum(owed, Context.GetConfigUserByLevel);
+        Log.Info($"Paying {coin} coins of {owed.Count} level-ups a past session did not pay");
+        m_userDataModel.ListLevelUpOwed = new List<int>();
+        m_userDataModel.Coin = (int)Math.Clamp((long)m_userDataModel.Coin + coin, int.MinValue, int.MaxValue);
+        SaveLocalUserData();
+        return coin;
     }
 
     private static long ExpNeed(ConfigUserLevelItem? row) =>

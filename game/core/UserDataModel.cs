@@ -47,6 +47,11 @@ public sealed class UserDataModel
     /// <summary>Reached level of the puzzle mini-games.</summary>
     public int MiniGameLevel;
     public UserChristmasData ChristmasData = new();
+    /// <summary>
+    /// Levels reached whose rewards are not paid yet: the level-up popup pays them, and whatever is left
+    /// (the game ended before the popup showed) is paid at the next start.
+    /// </summary>
+    public List<int> ListLevelUpOwed = new();
 
     /// <summary>The sum of the crowns of every best result.</summary>
     public int GetTotalCrown()
@@ -71,6 +76,7 @@ public sealed class UserDataModel
     public void RemoveEmptyRows()
     {
         ListHightScore.RemoveAll(r => r == null);
+        ListLevelUpOwed ??= new List<int>();
         ListEventScore.RemoveAll(r => r == null);
         ChristmasData.ListSongData.RemoveAll(r => r == null);
         ChristmasData.ListItemData.RemoveAll(r => r == null);

@@ -12,12 +12,14 @@ public class UserDataModelTests
         "OnlineLose", "IsLoginFacebook", "ListHightScore", "ListSongBoughtID", "ListSongFavoriteID", "ListThemesBought",
         "AchievementPropertiesValue", "AchievementUserValue", "IsRated", "CountShowRate", "IsUploadedSong",
         "ListEventScore", "MiniGameLevel", "ChristmasData",
+        // Level-ups reached but not yet paid, kept so a game that ends on the result screen loses no reward.
+        "ListLevelUpOwed",
     };
 
     private static List<string> KeysOf(JsonElement e) => e.EnumerateObject().Select(p => p.Name).ToList();
 
     [Fact]
-    public void A_new_profile_writes_its_23_keys_in_order_with_the_new_profile_values()
+    public void A_new_profile_writes_its_24_keys_in_order_with_the_new_profile_values()
     {
         var json = JsonUtil.ToJson(new UserDataModel());
         using var doc = JsonDocument.Parse(json);
@@ -28,7 +30,7 @@ public class UserDataModelTests
         Assert.Equal("", root.GetProperty("ID").GetString());
         Assert.Equal("", root.GetProperty("AchievementUserValue").GetString());
         Assert.False(root.GetProperty("IsRated").GetBoolean());
-        foreach (var list in new[] { "ListHightScore", "ListSongBoughtID", "ListSongFavoriteID", "ListThemesBought", "ListEventScore" })
+        foreach (var list in new[] { "ListHightScore", "ListSongBoughtID", "ListSongFavoriteID", "ListThemesBought", "ListEventScore", "ListLevelUpOwed" })
             Assert.Equal(0, root.GetProperty(list).GetArrayLength());
 
         var christmas = root.GetProperty("ChristmasData");
