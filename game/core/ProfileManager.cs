@@ -18,11 +18,16 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
     /// <summary>The player's name on the leaderboard while no cloud user is signed in.</summary>
     public const string DEFAULT_SCORE_NAME = "Me";
     public const int MAX_AVATAR_COUNT = 10;
+    /// <summary>A profile that could not be written is written again this often until it is.</summary>
+    public const float SAVE_RETRY_SECONDS = 5f;
 
     private static UserDataModel m_userDataModel = new();
     private static readonly object m_lockSaveData = new();
     // Key of the backup that must exist before an unreadable "user_data" may be overwritten.
     private static string? m_pendingBackupKey;
+    // The last save failed; the player has been told (once a run) and the save is retried.
+    private static bool s_saveFailing;
+    private static bool s_saveFailureTold;
 
     private static IProfileContext s_context = new StandaloneProfileContext();
     private static IProfileOnline s_online = new LocalProfileOnline();
@@ -35,14 +40,20 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
             {
                 m_userDataModel = new UserDataModel();
                 m_pendingBackupKey = null;
+                s_saveFailing = false;
+                s_saveFailureTold = false;
             }
         };
     }
+
+    /// <summary>The last save of the profile could not be written (it is being retried).</summary>
+    public static bool IsSaveFailing => s_saveFailing;
 
     private UserScore? userScore;
     private bool m_isInitialized;
     private bool m_listening;
     private Coroutine? m_coinRoutine;
+    private Coroutine? m_retrySave;
     private bool m_isCountingCoin;
     private int m_shownCoin;
 
@@ -200,6 +211,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
     protected override void OnDisable()
     {
         Listen(false);
+        m_retrySave = null;
         // Routines stop with the component: show the true balance rather than a frozen count.
         if (m_isCountingCoin)
         {
@@ -273,6 +285,7 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
                     m_pendingBackupKey = NewBackupKey(store);
                     TryKeepBackup(store);
                     PlayerPrefs.SetInt(PlayerPrefDefine.PROFILE_CLOUD_PUSH_HELD, 1);
+                    DataNotices.Post(nameof(ScriptLocalization.NOTICE), nameof(ScriptLocalization.PROFILE_DAMAGED));
                 }
             }
         }
@@ -297,11 +310,41 @@ public sealed class ProfileManager : SingletonMono<ProfileManager>
                 return;
             }
             var settings = Context.SaveStoreSettings;
-            if (!store.SaveText(GameDataFilePath.USER_DATA, json, settings)
-                && !store.SaveText(GameDataFilePath.USER_DATA, json, settings))
-                Log.Error("The profile could not be saved");
+            if (store.SaveText(GameDataFilePath.USER_DATA, json, settings)
+                || store.SaveText(GameDataFilePath.USER_DATA, json, settings))
+            {
+                if (s_saveFailing) Log.Info("The profile could be saved again");
+                s_saveFailing = false;
+            }
+            else
+            {
+                Log.Error("The profile could not be saved; the last saved one stays and the save is retried");
+                OnSaveFailed();
+            }
             PushUserDataToSever(json);
         }
+    }
+
+    // The player is told once a run; the save is tried again every few seconds until it goes through.
+    private void OnSaveFailed()
+    {
+        s_saveFailing = true;
+        if (!s_saveFailureTold)
+        {
+            s_saveFailureTold = true;
+            DataNotices.Post(nameof(ScriptLocalization.NOTICE), nameof(ScriptLocalization.SAVE_FAILED));
+        }
+        if (m_retrySave == null && isActiveAndEnabled) m_retrySave = StartCoroutine(IERetrySave());
+    }
+
+    private IEnumerator IERetrySave()
+    {
+        while (s_saveFailing)
+        {
+            yield return new WaitForSecondsRealtime(SAVE_RETRY_SECONDS);
+            if (s_saveFailing) SaveLocalUserData();
+        }
+        m_retrySave = null;
     }
 
     /// <summary>Sends the whole profile to the cloud while a cloud user is signed in.</summary>
