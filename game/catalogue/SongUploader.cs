@@ -190,7 +190,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             var packaged = Resources.LoadText(SongFiles.PackagedChartPath(stem));
             if (packaged != null)
             {
-                var chart = SongMusicDataModel.Parse(packaged);
+                var chart = SongMusicDataModel.ParsePlayable(packaged);
                 if (chart == null)
                 {
                     FailLoad(id);
@@ -207,7 +207,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         if (store.Exists(key))
         {
             string? text = store.LoadText(key, out var deciphered, CatalogueContext.SaveSettings) ? deciphered : ReadPlain(store, key);
-            var chart = SongMusicDataModel.Parse(text);
+            var chart = SongMusicDataModel.ParsePlayable(text);
             if (chart == null)
             {
                 store.Delete(key);

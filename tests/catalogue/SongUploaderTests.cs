@@ -190,6 +190,51 @@ public class SongLoadingTests
         Assert.Equal(new[] { "/Music/abc.json" }, server.Requests);
     }
 
+    private static string ChartText(string durationNote, params string[] events) =>
+        $"{{\"SongName\":\"t\",\"DurationNote\":{durationNote},\"eventList\":[{string.Join(",", events)}]}}";
+
+    private static string Ev(string start, string end) => $"{{\"StartTime\":{start},\"EndTime\":{end}}}";
+
+    public static TheoryData<string, string, bool> Charts() => new()
+    {
+        { "a normal chart", ChartText("0.5", Ev("0", "0.25"), Ev("1", "1.25"), Ev("1", "1.25"), Ev("2", "4")), true },
+        { "seconds per tile not given", ChartText("0", Ev("0", "0.25")), true },
+        { "the shortest and longest tiles", ChartText("0.05", Ev("0", "3600")), true },
+        { "a tile of 1e-45 s", ChartText("1e-45", Ev("0", "0.25")), false },
+        { "a tile of 1e30 s", ChartText("1e30", Ev("0", "0.25")), false },
+        { "a negative tile", ChartText("-0.5", Ev("0", "0.25")), false },
+        { "seconds per tile NaN", ChartText("\"NaN\"", Ev("0", "0.25")), false },
+        { "no event", ChartText("0.5"), false },
+        { "a negative start", ChartText("0.5", Ev("-3", "0.25")), false },
+        { "an end before the start", ChartText("0.5", Ev("2", "1")), false },
+        { "a huge end", ChartText("0.5", Ev("0", "1e30")), false },
+        { "a start that is not a number", ChartText("0.5", Ev("\"NaN\"", "1")), false },
+        { "an infinite end", ChartText("0.5", Ev("0", "\"Infinity\"")), false },
+        { "unsorted starts", ChartText("0.5", Ev("0", "0.25"), Ev("5", "5.25"), Ev("2", "2.25")), false },
+    };
+
+    /// <summary>A cached chart whose values cannot make a playable level fails the load (and is dropped) like an unreadable one.</summary>
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void Charts_that_cannot_make_a_playable_level_are_refused(string what, string chart, bool playable)
+    {
+        using var h = new CatalogueHarness();
+        h.WriteData("Music/" + SongFiles.CacheName("abc.ogg"), CatalogueHarness.Sound(1.0));
+        var chartPath = "Music/" + SongFiles.CacheName("abc.json");
+        h.WriteData(chartPath, Encoding.UTF8.GetBytes(chart));
+        h.Storage("http://127.0.0.1:1");
+        var uploader = h.Uploader();
+
+        uploader.LoadSongStreaming(Song(1, "abc"));
+        h.PumpFor(0.1);
+
+        Assert.Equal(playable ? (1, 0) : (0, 1), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
+        Assert.Equal(playable, File.Exists(h.DataPath(chartPath)));
+        Assert.Equal(playable, SongMusicDataModel.ParsePlayable(chart) != null);
+        Assert.NotNull(SongMusicDataModel.Parse(chart));
+        _ = what;
+    }
+
     [Fact]
     public void A_damaged_cached_audio_file_is_dropped_and_the_load_fails()
     {
