@@ -53,6 +53,47 @@ public class SongLoadingTests
     [InlineData(null, false)]
     public void Unsafe_file_stems_are_refused(string? stem, bool safe) => Assert.Equal(safe, SongFiles.IsSafeStem(stem));
 
+    [Theory]
+    // The preview's cache name (Base64 of stem + "_preview.mp3") plus the temporary name's 39 extra
+    // characters must fit 255: at most 150 bytes of UTF-8 in the stem.
+    [InlineData('a', 150, true)]
+    [InlineData('a', 151, false)]
+    [InlineData('a', 200, false)]
+    [InlineData('é', 75, true)]     // two bytes each
+    [InlineData('é', 76, false)]
+    [InlineData('音', 50, true)]    // three bytes each
+    [InlineData('音', 51, false)]
+    public void Long_names_are_accepted_only_when_their_cache_names_fit(char letter, int count, bool accepted)
+    {
+        var stem = new string(letter, count);
+        Assert.Equal(accepted, SongFiles.IsSafeStem(stem));
+        if (accepted)
+            foreach (var name in new[] { SongFiles.AudioFileName(stem), SongFiles.ChartFileName(stem), SongFiles.PreviewFileName(stem) })
+                Assert.True(SongFiles.CacheName(name).Length + SongFiles.TEMP_NAME_EXTRA <= 255, name);
+    }
+
+    [Fact]
+    public void The_longest_accepted_name_downloads_into_the_cache()
+    {
+        using var h = new CatalogueHarness();
+        var stem = new string('x', 150);
+        using var server = LoopbackServer.Files(new()
+        {
+            ["/Music/" + stem + ".ogg"] = Reply.Ok(CatalogueHarness.Sound(1.0)),
+            ["/Music/" + stem + ".json"] = Reply.Ok(CatalogueHarness.Chart(0.5f, 3)),
+            ["/Music/" + stem + "_preview.mp3"] = Reply.Ok(CatalogueHarness.Sound(0.5)),
+        });
+        h.Storage(server.BaseUrl);
+        var uploader = h.Uploader();
+
+        uploader.LoadSongStreaming(Song(3, stem));
+        Assert.True(h.Pump(() => h.Count(EventID.LoadSongSucess) + h.Count(EventID.LoadSongFailed) > 0));
+        Assert.Equal(1, h.Count(EventID.LoadSongSucess));
+        uploader.LoadSongPreview(stem);
+        Assert.True(h.Pump(() => uploader.IsListeningSong(stem)));
+        Assert.True(File.Exists(h.DataPath("Music/" + SongFiles.CacheName(SongFiles.PreviewFileName(stem)))));
+    }
+
     [Fact]
     public void A_packaged_song_loads_offline()
     {
