@@ -197,29 +197,16 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            TrackingManager.Instance.DownloadFileFailed(fileSaved, e.Message);
+            // The report names the file inside the data folder, never the player's own folders.
+            TrackingManager.Instance.DownloadFileFailed(AppPaths.ForReport(fileSaved), AppPaths.StripDataFolder(e.Message));
             return false;
         }
     }
 
     private static void WriteWhole(string path, string folder, byte[] data)
     {
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, ".~" + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
+        AtomicFile.CreateFolder(folder);
+        AtomicFile.WriteAllBytes(path, data);
     }
 
     /// <summary>Ends the running downloads at once (their failure callbacks run).</summary>

@@ -230,8 +230,10 @@ public class DownloadTests
         h.PumpFor(0.2);
         Assert.Equal((0, 1), (o.Success, o.Failed));
         var failed = Assert.Single(h.Events, e => e.Name == TrackingEventName.DOWNLOAD_FILE_FAILED);
-        Assert.Equal(h.DataPath("Music/taken"), failed.Args[0]);
+        // The report names the file relative to the data folder and no message holds the folder's own path.
+        Assert.Equal("Music/taken", failed.Args[0]);
         Assert.False(string.IsNullOrEmpty((string?)failed.Args[1]));
+        Assert.DoesNotContain(h.DataFolder, (string?)failed.Args[1]);
         Assert.Empty(Directory.GetFiles(h.DataPath("Music"), "*", SearchOption.AllDirectories));
     }
 
