@@ -5,7 +5,7 @@ using Kestrova.Platform;
 namespace Kestrova.Tests.Core;
 
 /// <summary>A very long stored song list costs start-up little: it is read and applied in linear time.</summary>
-public sealed class SongListScaleTests
+public sealed class SongListScaleTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int LongList = 100_000;
 
@@ -37,6 +37,7 @@ public sealed class SongListScaleTests
         var normal = StartToHome(0);
         var big = StartToHome(LongList);
 
+        output.WriteLine($"normal start {normal.Seconds:0.000} s, with {LongList} stored songs {big.Seconds:0.000} s");
         Assert.True(big.HomeSongs > LongList);
         // About a second on an idle machine (see bench song-list); the bound leaves room for a busy one.
         Assert.True(big.Seconds < normal.Seconds * 2 + 4, $"normal start {normal.Seconds:0.00} s, with {LongList} songs {big.Seconds:0.00} s");

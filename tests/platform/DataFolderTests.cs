@@ -93,6 +93,18 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(99L, newest[^1].Parameters[0].IntegerValue);
     }
 
+    [Fact]
+    public void Syncing_a_folder_after_a_rename_never_fails_a_save()
+    {
+        AtomicFile.SyncFolder(_folder.Path);
+        AtomicFile.SyncFolder(_folder.File("no such folder"));
+        var store = new SaveStore(_folder.Path);
+        for (int i = 0; i < 20; i++) Assert.True(store.SaveText("user_data", "v" + i));
+        Assert.True(store.LoadText("user_data", out var last));
+        Assert.Equal("v19", last);
+        Assert.Equal(new[] { "user_data" }, _folder.AllFiles());
+    }
+
     [Theory]
     [InlineData("inside", "Music/abc")]
     [InlineData("outside", "abc")]
