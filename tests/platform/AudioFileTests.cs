@@ -111,10 +111,12 @@ public class AudioFileTests
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(AudioFixtures.Path("tone-1s.ogg"))!, "..", "..", "game", "resources", "Music", name));
 
     [Fact]
-    public void Every_packaged_song_passes_the_page_check()
+    public void Every_packaged_and_served_song_passes_the_page_check()
     {
-        var songs = Directory.GetFiles(Path.GetDirectoryName(PackagedSong("x"))!, "*.ogg");
-        Assert.NotEmpty(songs);
+        var packaged = Path.GetDirectoryName(PackagedSong("x"))!;
+        var served = Path.GetFullPath(Path.Combine(packaged, "..", "..", "..", "content", "Music"));
+        var songs = Directory.GetFiles(packaged, "*.ogg").Concat(Directory.GetFiles(served, "*.ogg")).ToArray();
+        Assert.True(songs.Length > 20, $"{songs.Length} songs");
         foreach (var song in songs)
         {
             var info = AudioFile.Probe(File.ReadAllBytes(song));
