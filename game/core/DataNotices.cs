@@ -34,7 +34,7 @@ public static class DataNotices
         TryShow();
     }
 
-    /// <summary>Shows the waiting notices in one notification when the home or result screen is up.</summary>
+    /// <summary>Shows the waiting notices when the home or result screen is up, one notification after the other.</summary>
     public static void TryShow() => Show(SceneManager.sceneBeingLoaded >= 0);
 
     private static void Show(bool switching)
@@ -42,9 +42,11 @@ public static class DataNotices
         // A popup shown while another scene is on its way would go with the old scene.
         if (s_pending.Count == 0 || switching) return;
         if (SceneManager.activeScene?.buildIndex is not (SceneIDs.MENU_HOME or SceneIDs.RESULT_GAME)) return;
-        var title = ScriptLocalization.Get(s_pending[0].TitleTerm);
-        var message = string.Join("\n\n", s_pending.Select(n => ScriptLocalization.Get(n.MessageTerm)));
-        s_pending.Clear();
-        UIPopUpManager.Instance.CreateNotificationPopUp(title, message);
+        // One notification at a time: a notice waits for the one showing to close (or for the next screen).
+        if (UIPopUpManager.HasInstance && UIPopUpManager.Instance.IsShowNotify) return;
+        var (titleTerm, messageTerm) = s_pending[0];
+        s_pending.RemoveAt(0);
+        // The next notice shows once this one is closed.
+        UIPopUpManager.Instance.CreateNotificationPopUp(ScriptLocalization.Get(titleTerm), ScriptLocalization.Get(messageTerm), TryShow);
     }
 }

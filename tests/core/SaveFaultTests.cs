@@ -75,5 +75,14 @@ public sealed class SaveFaultTests : IDisposable
         Assert.Equal(ScriptLocalization.PROFILE_DAMAGED, notice.Description);
         Assert.Single(Directory.GetFiles(m_hub.DataFolder, GameDataFilePath.USER_DATA_BACKUP_PREFIX + "*"));
         Assert.Equal(1, Stored().Level);
+
+        // A second notice waits for the first to close rather than covering it.
+        m_hub.Store.BeforeReplace = _ => throw new IOException("Read-only file system");
+        ProfileManager.Instance.Coin = 9;
+        m_hub.Host.Step();
+        Assert.Equal(ScriptLocalization.PROFILE_DAMAGED, Assert.Single(Notices()).Description);
+        notice.ClosePopUp();
+        m_hub.Host.StepSeconds(1f, 1f / 30f);
+        Assert.Equal(ScriptLocalization.SAVE_FAILED, Assert.Single(Notices()).Description);
     }
 }
