@@ -92,6 +92,9 @@ public class RemoteConfigConversionTests
     {
         var defaults = new RemoteConfigDataModel();
         Assert.Empty(defaults.KeepInRange());
+        var packagedText = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "RemoteConfigData.json"));
+        Assert.True(Kestrova.Platform.Storage.JsonUtil.TryFromJson<RemoteConfigDataModel>(packagedText, out var packaged));
+        Assert.Empty(packaged.KeepInRange());
         foreach (var (name, (min, max)) in RemoteConfigDataModel.Ranges)
             Assert.True(min <= max && RemoteConfigDataModel.IsAllowed(name, Field(defaults, name)), name);
 
