@@ -119,7 +119,7 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
         m_running.Clear();
         if (running.Count == 0) return;
         foreach (var download in running) download.Request?.Abort();
-        CatalogueContext.LoadLastScene();
+        KitServices.Catalogue.LoadLastScene();
         foreach (var download in running)
         {
             TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_FILE_CANCEL, download.FileName);
@@ -192,7 +192,7 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
                     throw new IOException("the save store could not write the entry");
                 return true;
             }
-            WriteWhole(fileSaved, folder, data);
+            AtomicFile.Write(fileSaved, data);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -201,12 +201,6 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
             TrackingManager.Instance.DownloadFileFailed(AppPaths.ForReport(fileSaved), AppPaths.StripDataFolder(e.Message));
             return false;
         }
-    }
-
-    private static void WriteWhole(string path, string folder, byte[] data)
-    {
-        AtomicFile.CreateFolder(folder);
-        AtomicFile.WriteAllBytes(path, data);
     }
 
     /// <summary>Ends the running downloads at once (their failure callbacks run).</summary>

@@ -20,11 +20,12 @@ public static class AtomicFile
     /// <summary>Permissions of the folders made: the owner only.</summary>
     public const UnixFileMode FolderMode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
+    /// <summary>Writes <paramref name="data"/> as the whole content of <paramref name="path"/>, creating its folder.</summary>
     /// <param name="beforeReplace">
     /// Test seam: runs after the temporary file is complete and before the rename; throwing from it
     /// stands for a crash at that moment (the temporary file is then left behind, as a crash would).
     /// </param>
-    internal static void Write(string path, ReadOnlySpan<byte> data, Action<string>? beforeReplace = null)
+    public static void Write(string path, ReadOnlySpan<byte> data, Action<string>? beforeReplace = null)
     {
         var folder = Path.GetDirectoryName(path) ?? throw new ArgumentException("No folder in path", nameof(path));
         CreateFolder(folder);
@@ -58,9 +59,6 @@ public static class AtomicFile
             throw;
         }
     }
-
-    /// <summary>Writes a file whole (see the class); throws <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> on failure.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data) => Write(path, data);
 
     /// <summary>A temporary name beside the file: ".~" + name + "." + 32 hex digits + ".tmp".</summary>
     public static string TempPathFor(string path) =>

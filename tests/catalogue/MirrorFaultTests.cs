@@ -56,7 +56,7 @@ public sealed class MirrorFaultTests : IDisposable
 
         Assert.Equal((1, 0), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
-        Assert.Equal(4, CatalogueContext.CurrentSongMusicData!.eventList.Count);
+        Assert.Equal(4, NowPlaying.CurrentSongMusicData!.eventList.Count);
         Assert.True(File.Exists(h.DataPath("Music/" + SongFiles.CacheName("abc.ogg"))));
         Assert.True(File.Exists(h.DataPath("Music/" + SongFiles.CacheName("abc.json"))));
         var backups = h.Events.Where(e => e.Name == TrackingEventName.DOWNLOAD_FILE_BACKUP_URL_SUCCESS).Select(e => (string?)e.Args[1]).ToArray();
