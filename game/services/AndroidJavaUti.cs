@@ -98,9 +98,17 @@ public static class AndroidJavaUti
         }
     }
 
+    /// <summary>The largest Ogg file whose pages are checked before its length is read; a larger one has no known length.</summary>
+    public const long MAX_OGG_CHECK_BYTES = 256L * 1024 * 1024;
+
     private static (string?, long) ReadOgg(Stream stream)
     {
-        using var reader = new NVorbis.VorbisReader(stream, closeOnDispose: false);
+        // A damaged page structure can make the reader's length query run for ever: the pages are checked first.
+        if (stream.Length > MAX_OGG_CHECK_BYTES) return (null, 0);
+        var data = new byte[stream.Length];
+        stream.ReadExactly(data);
+        OggPages.Check(data);
+        using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
         var artist = reader.Tags?.Artist;
         return (string.IsNullOrWhiteSpace(artist) ? null : artist, ToMs(reader.TotalTime.TotalSeconds));
     }

@@ -69,6 +69,25 @@ public class StoreDataModelTests : IDisposable
         Assert.Equal("again", store.ListSongAlbum[^1].Name);
     }
 
+    public static TheoryData<int> MergeSeeds() => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    /// <summary>The whole-list merge gives what merging the songs one by one gives, duplicates on either side included.</summary>
+    [Theory]
+    [MemberData(nameof(MergeSeeds))]
+    public void Merging_a_whole_list_equals_merging_its_songs_one_by_one(int seed)
+    {
+        var random = new Random(seed);
+        var old = Enumerable.Range(0, random.Next(0, 30)).Select(i => Song(random.Next(0, 15), "old" + i)).ToList();
+        var incoming = Enumerable.Range(0, random.Next(0, 30)).Select(i => Song(random.Next(0, 15), "new" + i)).ToList();
+
+        var oneByOne = Store(servers: old.ToArray());
+        foreach (var song in incoming) oneByOne.AddSongServers(song);
+        var whole = new List<SongDataModel>(old);
+        StoreDataModel.MergeAll(whole, incoming);
+
+        Assert.Equal(oneByOne.ListSongServers.Select(s => s.Name), whole.Select(s => s.Name));
+    }
+
     [Fact]
     public void Applying_a_list_merges_rows_and_replaces_the_ladder_in_level_order()
     {
