@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Kestrova.Lumaret;
 using Kestrova.Platform;
+using Kestrova.Platform.Ads;
 using Kestrova.Platform.RaylibBackend;
 using Kestrova.Platform.UI;
 using Kestrova.Ravelin;
@@ -30,10 +31,22 @@ public sealed class PuzzleWindowedTests
         Assert.Equal(level, RV_SceneController.Level);
     }
 
+    /// <summary>A hub whose simulated advertisement network asks no consent and fills every rewarded video quickly.</summary>
+    private static HubFixture Hub()
+    {
+        var hub = new HubFixture();
+        hub.Packaged("KVAdsSettings.json", File.ReadAllText(Path.Combine(Kestrova.Tests.Content.ContentRepo.Resources, "KVAdsSettings.json")));
+        File.WriteAllText(Path.Combine(hub.DataFolder, AdNetworkSettings.FileName), """
+            { "StartDelaySeconds": 0.1, "CountdownSeconds": 1, "Rewarded": { "Fill": 1, "LoadDelaySeconds": 0.2 },
+              "AppOpen": { "Fill": 0 }, "Consent": { "Required": false, "AutoConsent": true } }
+            """);
+        return hub;
+    }
+
     [WindowedFact]
     public void Screenshots_of_the_six_levels()
     {
-        using var hub = new HubFixture();
+        using var hub = Hub();
         using var host = new RaylibHost("Lumaret puzzles", W, H);
         GameScenes.RegisterAll();
         GameManager.Instance.Initialize();

@@ -149,7 +149,7 @@ public static class PuzzleLevels
         PuzzleArt.Put(t, "Rug", PuzzleArt.Rug(), 0.2f, -5.3f, -15);
         PuzzleArt.Put(t, "Plant", PuzzleArt.Plant(), -3.5f, -3.2f, -5);
         // the key lies under the sofa, only its ring showing
-        var key = Touchable(t, "Key", PuzzleArt.Key(), 1.75f, -3.95f, -9, ZObject, 0.9f, 0.5f, out var keyRenderer);
+        var key = Touchable(t, "Key", PuzzleArt.Key(), 1.95f, -3.72f, -9, ZObject, 0.9f, 0.5f, out var keyRenderer);
         keyRenderer.transform.localRotationZ = -12f;
         PuzzleArt.Put(t, "Sofa", PuzzleArt.Sofa(), 0.6f, -3.1f, -8);
         PuzzleArt.Put(t, "DogBed", PuzzleArt.DogBed(), 2.6f, -6.1f, -6);
@@ -178,7 +178,7 @@ public static class PuzzleLevels
         PuzzleArt.Put(t, "Rail", PuzzleArt.Rect("rail", 10.0f, 0.22f, Color.Hex("#2A2458")), 0, -0.6f, -39);
         PuzzleArt.Put(t, "Ground", PuzzleArt.RectGrad("yard-ground", 10.1f, 4.2f, Color.Hex("#246B55"), Color.Hex("#143D33"), 0.38f), 0, -4.7f, -38);
         // the cat sits behind the middle crate; its tail gives it away
-        var cat = Touchable(t, "Cat", PuzzleArt.Cat(), 0.3f, -3.55f, -10, ZObject, 1.2f, 1.1f, out _);
+        var cat = Touchable(t, "Cat", PuzzleArt.Cat(), -0.15f, -3.55f, -10, ZObject, 1.2f, 1.1f, out _);
         Clicker(cat).m_onClicked.AddListener(level.OnClickCorrect);
         Draggable(t, "CrateLeft", PuzzleArt.Crate(2.0f, 1.8f), -2.9f, -3.7f, 2.0f, 1.8f, -6);
         Draggable(t, "CrateMiddle", PuzzleArt.Crate(2.1f, 2.0f), 0.45f, -3.6f, 2.1f, 2.0f, -5);
@@ -436,10 +436,12 @@ public static class PuzzleLevels
         Block("Pillar", -2.05f, 1.25f, -1.55f, 1.7f);
         Block("FloorLeft", -4.6f, -3.1f, 0.6f, -2.6f);
         Block("FloorRight", 2.4f, -3.1f, 4.6f, -2.6f);
-        Block("PitBottom", 0.6f, -5.0f, 2.4f, -4.6f);
-        Block("PitLeft", 0.2f, -5.0f, 0.6f, -2.6f);
-        Block("PitRight", 2.4f, -5.0f, 2.8f, -2.6f);
-        Block("Ground", -4.6f, -6.5f, 4.6f, -3.1f);
+        PuzzleArt.Put(t, "PitHole", PuzzleArt.RectGrad("pit-hole", 1.8f, 2.0f, Color.Hex("#120C2E"), Color.Hex("#1E1648"), 0.06f), 1.5f, -3.6f, -32);
+        Block("PitBottom", 0.6f, -6.5f, 2.4f, -4.6f);
+        Block("PitLeft", 0.2f, -6.5f, 0.6f, -2.6f);
+        Block("PitRight", 2.4f, -6.5f, 2.8f, -2.6f);
+        Block("GroundLeft", -4.6f, -6.5f, 0.2f, -3.1f);
+        Block("GroundRight", 2.8f, -6.5f, 4.6f, -3.1f);
         PuzzleArt.Put(t, "Bone", BoneSprite(), 1.5f, -4.45f, -25);
         PuzzleArt.Put(t, "Lantern", PuzzleArt.Glow(), 2.7f, 2.8f, -29).color = Style.Gold.WithAlpha(0.25f);
         PuzzleArt.Put(t, "HomeDoor", PuzzleArt.RectGrad("door", 1.1f, 1.8f, Style.Gold, Color.Hex("#E0A83A"), 0.5f), 4.1f, -1.7f, -28);

@@ -21,6 +21,7 @@ public static class PuzzleScene
     public sealed class Refs
     {
         public Camera Camera = null!;
+        public UIPopUpManager Popups = null!;
         public RV_SceneController Frame = null!;
         public ObjectInteractiveController Touch = null!;
         public Canvas Canvas = null!;
@@ -100,6 +101,7 @@ public static class PuzzleScene
         refs.Touch = touch;
 
         BuildScreen(refs, frame);
+        refs.Popups = UIPopUpManager.Create();
         frameGo.AddComponent<PuzzleScreen>().Refs = refs;
         frameGo.SetActive(true);
         Last = refs;
