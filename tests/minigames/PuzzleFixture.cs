@@ -27,6 +27,7 @@ internal sealed class PuzzleFixture : IDisposable
         GameManager.Instance.Initialize();
         Hub.Host.Step();
         if (level != null) Load(level.Value);
+        else UIPopUpManager.Create();     // a popup layer of this engine for the invitation
     }
 
     public HeadlessHost Host => Hub.Host;
