@@ -252,7 +252,7 @@ public sealed class UIPopUpMiniGameInvite : UIPopUp
         var levelRt = popup.m_txtLevel.rectTransform;
         levelRt.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(play.InnerWidth, 56), new Vector2(0, -play.Height));
         play.Space(56 + PopupKit.Gap);
-        play.Body(MenuTexts.Get("PUZZLE_INVITE_BODY", "A new brain teaser every day. Can you solve it?"), 2);
+        play.Body(MenuTexts.Get("PUZZLE_INVITE_BODY", "A new brain teaser every day."), 2);
         popup.m_btnPlay = play.Primary(MenuTexts.Get("PLAY", "Play"), popup.OnButtonPlay);
         play.Finish();
         popup.m_objMiniGame = play.Panel.gameObject;
