@@ -182,7 +182,7 @@ public static class PuzzleLevels
         Clicker(cat).m_onClicked.AddListener(level.OnClickCorrect);
         Draggable(t, "CrateLeft", PuzzleArt.Crate(2.0f, 1.8f), -2.9f, -3.7f, 2.0f, 1.8f, -6);
         Draggable(t, "CrateMiddle", PuzzleArt.Crate(2.1f, 2.0f), 0.45f, -3.6f, 2.1f, 2.0f, -5);
-        Draggable(t, "CrateTop", PuzzleArt.Crate(1.4f, 1.3f), 0.1f, -1.95f, 1.4f, 1.3f, -4);
+        Draggable(t, "CrateTop", PuzzleArt.Crate(1.4f, 1.3f), -2.75f, -2.15f, 1.4f, 1.3f, -4);
         Draggable(t, "Bin", PuzzleArt.Bin(), 3.3f, -3.4f, 1.1f, 1.6f, -6);
         Draggable(t, "Bush", BushSprite(), -3.6f, -5.6f, 2.4f, 1.3f, -3);
         Hearts(t, level, frame, 5.05f, 10.2f, 12.4f, -0.6f);
@@ -308,22 +308,24 @@ public static class PuzzleLevels
         var area = go.AddComponent<DragOutArea>();
         area.m_area = new Rect(-5.1f, -6.8f, 10.2f, 12.4f);
         var birdPoint = new Vector3(1.6f, 0.85f, 0);
-        Noisy(t, area, level, birdPoint, "Alarm", PuzzleArt.AlarmClock(), -1.4f, 1.3f, 0.9f, 0.95f, Style.Red);
+        Noisy(t, area, level, birdPoint, "Alarm", PuzzleArt.AlarmClock(), -1.9f, 1.9f, 0.9f, 0.95f, Style.Red);
         Noisy(t, area, level, birdPoint, "Radio", PuzzleArt.Radio(), -2.8f, -4.6f, 1.1f, 1.1f, Style.Magenta);
-        Noisy(t, area, level, birdPoint, "Trumpet", PuzzleArt.Trumpet(), 1.6f, -2.6f, 1.2f, 0.7f, Style.Gold);
+        Noisy(t, area, level, birdPoint, "Trumpet", PuzzleArt.Trumpet(), 1.2f, -2.4f, 1.2f, 0.7f, Style.Gold);
         return go;
     }
 
     private static void Noisy(Transform parent, DragOutArea area, RV_LevelController level, Vector3 birdPoint, string name, Sprite sprite,
         float x, float y, float w, float h, Color noteColor)
     {
-        var go = Touchable(parent, name, sprite, x, y, -10, ZFront, w, h, out _);
+        const float scale = 1.35f;
+        var go = Touchable(parent, name, sprite, x, y, -10, ZFront, w * scale, h * scale, out var art);
+        art.size = new Vector2(w, h) * scale;
         go.AddComponent<ObjectDragger>();
         go.AddComponent<Shake>();
         var gone = go.AddComponent<ObjectInteractiver>();
         for (int i = 0; i < 2; i++)
         {
-            var note = PuzzleArt.Put(go.transform, "Note" + i, PuzzleArt.NoteMark(noteColor), (i == 0 ? -1 : 1) * (w * 0.5f + 0.1f), h * 0.45f + i * 0.2f, -9);
+            var note = PuzzleArt.Put(go.transform, "Note" + i, PuzzleArt.NoteMark(noteColor), (i == 0 ? -1 : 1) * (w * scale * 0.5f + 0.1f), h * scale * 0.45f + i * 0.2f, -9);
             note.gameObject.AddComponent<Bob>().amplitude = 0.1f + i * 0.05f;
         }
         area.Watch(go.transform, () =>
