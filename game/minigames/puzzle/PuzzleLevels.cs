@@ -44,7 +44,9 @@ public static class PuzzleLevels
 
     public static int Count => s_texts.Length;
 
-    public static string TitleOf(int level) => level >= 0 && level < s_texts.Length ? s_texts[level].title : "";
+    public static string TitleOf(int level) => level >= 0 && level < s_texts.Length ? MenuTexts.Get("PUZZLE_TITLE_" + level, s_texts[level].title) : "";
+
+    public static string InstructionOf(int level) => level >= 0 && level < s_texts.Length ? MenuTexts.Get("PUZZLE_HOW_" + level, s_texts[level].instruction) : "";
 
     /// <summary>Builds every level root under <paramref name="parent"/>, hidden; the frame shows the one being played.</summary>
     public static List<GameObject> BuildAll(Transform parent, RV_SceneController frame)
@@ -69,8 +71,8 @@ public static class PuzzleLevels
         var level = go.AddComponent<RV_LevelController>();
         level.m_sceneController = frame;
         var info = go.AddComponent<PuzzleLevelInfo>();
-        info.Title = s_texts[index].title;
-        info.Instruction = s_texts[index].instruction;
+        info.Title = TitleOf(index);
+        info.Instruction = InstructionOf(index);
         info.Level = level;
         return (go, level, info);
     }

@@ -88,7 +88,7 @@ public static class PuzzleScene
         emitter.speedVariation = 0.5f;
         emitter.direction = 90f;
         emitter.spreadAngle = 70f;
-        emitter.gravity = -9f;
+        emitter.gravity = 12f;
         emitter.startSize = 0.28f;
         emitter.endSize = 0.12f;
         emitter.startColor = Style.Gold;

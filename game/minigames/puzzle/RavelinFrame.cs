@@ -137,7 +137,7 @@ public sealed class RV_SceneController : Behaviour
         if (m_isEndGame) return;
         var mark = SpawnMark(OBJ_WRONG, point);
         if (mark != null) Grow(mark, () => PoolManager.Despawn(mark));
-        DeviceInfo.Vibrate(GameManager.HapticCustomDuration);
+        if (GameManager.HasInstance && GameManager.Instance.Vibrate) DeviceInfo.Vibrate(GameManager.HapticCustomDuration);
     }
 
     private GameObject? SpawnMark(string item, Vector3 point)
