@@ -149,7 +149,7 @@ public static class PuzzleLevels
         var lamp = PuzzleArt.Put(t, "Lamp", PuzzleArt.Lamp(), -3.9f, -0.4f, -20);
         lamp.size = new Vector2(0.9f, 2.5f) * 1.2f;
         PuzzleArt.Put(t, "Rug", PuzzleArt.Rug(), 0.2f, -5.3f, -15);
-        PuzzleArt.Put(t, "Plant", PuzzleArt.Plant(), -3.5f, -3.2f, -5);
+        PuzzleArt.Put(t, "Plant", PuzzleArt.Plant(), -3.5f, -2.95f, -5).size = new Vector2(1.8f, 2.2f) * 1.25f;
         // the key lies under the sofa, only its ring showing
         var key = Touchable(t, "Key", PuzzleArt.Key(), 1.95f, -3.72f, -9, ZObject, 0.9f, 0.5f, out var keyRenderer);
         keyRenderer.transform.localRotationZ = -12f;
@@ -447,7 +447,8 @@ public static class PuzzleLevels
         Block("GroundLeft", -4.6f, -6.5f, 0.2f, -3.1f);
         Block("GroundRight", 2.8f, -6.5f, 4.6f, -3.1f);
         PuzzleArt.Put(t, "Bone", BoneSprite(), 1.5f, -4.45f, -25);
-        PuzzleArt.Put(t, "Lantern", PuzzleArt.Glow(), 2.7f, 2.8f, -29).color = Style.Gold.WithAlpha(0.25f);
+        PuzzleArt.Put(t, "WindowGlow", PuzzleArt.Glow(), 2.75f, 2.85f, -29).color = Color.Hex("#7B8CFF").WithAlpha(0.22f);
+        PuzzleArt.Put(t, "Window", PuzzleArt.Window(), 2.75f, 2.85f, -28).size = new Vector2(1.8f, 1.6f) * 1.1f;
         PuzzleArt.Put(t, "HomeDoor", PuzzleArt.RectGrad("door", 1.1f, 1.8f, Style.Gold, Color.Hex("#E0A83A"), 0.5f), 4.1f, -1.7f, -28);
 
         // the pins: 0 a gate beside the cat, 1 the cat's floor, 2 the gate before the dog, 3 the gate before home
