@@ -46,7 +46,7 @@ public sealed class AdsMiniGameRewardedVideo : IMiniGameRewardedVideo
     public static readonly AdsMiniGameRewardedVideo Shared = new();
 
     public void ViewRewardedVideo(Action onSuccess) =>
-        AdsManager.Instance.ViewRewardedVideo(onSuccess, null, false, null, TrackingEventName.VIEW_ADS_TO_UNLOCK_MINIGAME);
+        GameServices.Ads.ViewRewardedVideo(onSuccess, null, false, null, TrackingEventName.VIEW_ADS_TO_UNLOCK_MINIGAME);
 }
 
 /// <summary>The names and texts the puzzle popups share.</summary>
@@ -95,7 +95,7 @@ public sealed class UIPopUpMiniGameCompleted : UIPopUp
     {
         m_sceneController = sceneController;
         if (m_txtBody != null)
-            m_txtBody.text = MenuTexts.Get("PUZZLE_COMPLETED_BODY", "Puzzle solved! A new one opens tomorrow.");
+            m_txtBody.text = PuzzleTexts.Get("PUZZLE_COMPLETED_BODY", "Puzzle solved! A new one opens tomorrow.");
     }
 
     public override void TrackingShowPopup() => TrackingManager.Instance.LogEvent(TrackingEventName.POPUP_MINIGAME_COMPLETE_SHOW);
@@ -117,9 +117,9 @@ public sealed class UIPopUpMiniGameCompleted : UIPopUp
         var popup = PopupKit.NewPopupRoot<UIPopUpMiniGameCompleted>(TEMPLATE_NAME);
         var layout = new PopupLayout(popup.transform);
         MiniGameTexts.Badge(layout, Icons.Trophy(), Style.Gold);
-        popup.m_txtTitle = layout.Title(MenuTexts.Get("PUZZLE_COMPLETED_TITLE", "Level complete!"));
-        popup.m_txtBody = layout.Body(MenuTexts.Get("PUZZLE_COMPLETED_BODY", "Puzzle solved! A new one opens tomorrow."), 2);
-        popup.m_btnTake = layout.Primary(MenuTexts.Get("PUZZLE_CONTINUE", "Continue"), popup.OnButtonTake);
+        popup.m_txtTitle = layout.Title(PuzzleTexts.Get("PUZZLE_COMPLETED_TITLE", "Level complete!"));
+        popup.m_txtBody = layout.Body(PuzzleTexts.Get("PUZZLE_COMPLETED_BODY", "Puzzle solved! A new one opens tomorrow."), 2);
+        popup.m_btnTake = layout.Primary(PuzzleTexts.Get("PUZZLE_CONTINUE", "Continue"), popup.OnButtonTake);
         layout.Finish();
         return popup.gameObject;
     }
@@ -156,10 +156,10 @@ public sealed class UIPopUpMiniGameFail : UIPopUp
         var popup = PopupKit.NewPopupRoot<UIPopUpMiniGameFail>(TEMPLATE_NAME);
         var layout = new PopupLayout(popup.transform);
         MiniGameTexts.Badge(layout, PuzzleArt.BrokenHeartIcon(), Style.Red);
-        layout.Title(MenuTexts.Get("PUZZLE_FAILED_TITLE", "Oh no!"));
-        layout.Body(MenuTexts.Get("PUZZLE_FAILED_BODY", "That did not go well. Have another go?"), 2);
-        var (primary, secondary) = layout.ButtonRow(MenuTexts.Get("PUZZLE_REPLAY", "Replay"), popup.OnButtonReplay,
-            MenuTexts.Get("PUZZLE_HOME", "Home"), popup.OnButtonHome);
+        layout.Title(PuzzleTexts.Get("PUZZLE_FAILED_TITLE", "Oh no!"));
+        layout.Body(PuzzleTexts.Get("PUZZLE_FAILED_BODY", "That did not go well. Have another go?"), 2);
+        var (primary, secondary) = layout.ButtonRow(PuzzleTexts.Get("PUZZLE_REPLAY", "Replay"), popup.OnButtonReplay,
+            PuzzleTexts.Get("PUZZLE_HOME", "Home"), popup.OnButtonHome);
         popup.m_btnReplay = primary;
         popup.m_btnHome = secondary;
         layout.Finish();
@@ -203,7 +203,7 @@ public sealed class UIPopUpMiniGameInvite : UIPopUp
         if (m_txtLevel != null)
         {
             var (level, _) = RV_SceneController.CurrentFromProfile();
-            m_txtLevel.text = MenuTexts.Format("PUZZLE_LEVEL_N", "Level {0}", level + 1) + "  ·  " + PuzzleLevels.TitleOf(level);
+            m_txtLevel.text = PuzzleTexts.Format("PUZZLE_LEVEL_N", "Level {0}", level + 1) + "  ·  " + PuzzleLevels.TitleOf(level);
         }
     }
 
@@ -219,7 +219,7 @@ public sealed class UIPopUpMiniGameInvite : UIPopUp
         var (level, name) = RV_SceneController.CurrentFromProfile();
         TrackingManager.Instance.LogEvent(TrackingEventName.MINIGAME_PLAY_GAME, MiniGameTexts.LevelParameters(level, name));
         ClosePopUp(true);
-        SceneHelper.Instance.LoadScene(SceneIDs.MINIGAME_PUZZLE, null, true);
+        GameServices.Navigation.LoadSceneNow(SceneIDs.MINIGAME_PUZZLE);
     }
 
     public void OnButtonClose() => ClosePopUp(true);
@@ -227,7 +227,7 @@ public sealed class UIPopUpMiniGameInvite : UIPopUp
     /// <summary>A watched video stamps the gate anew, logs the unlock and plays; a failed or missing one changes nothing.</summary>
     public void OnButtonUnlockAds()
     {
-        if (SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound();
+        if (KitServices.Sounds.IsUp) KitServices.Sounds.PlayButtonSound();
         m_ads.ViewRewardedVideo(() =>
         {
             if (IsDestroyed) return;
@@ -245,25 +245,25 @@ public sealed class UIPopUpMiniGameInvite : UIPopUp
         var play = new PopupLayout(popup.transform, closeButton: true);
         play.Close!.onClick.AddListener(popup.OnButtonClose);
         MiniGameTexts.Badge(play, PuzzleArt.PuzzlePieceIcon(), Style.Cyan);
-        play.Title(MenuTexts.Get("PUZZLE_INVITE_TITLE", "Puzzle of the day"));
+        play.Title(PuzzleTexts.Get("PUZZLE_INVITE_TITLE", "Puzzle of the day"));
         popup.m_txtLevel = PopupKit.Title(play.Panel.transform, "");
         popup.m_txtLevel.fontSize = Style.FontBody;
         popup.m_txtLevel.color = Style.Gold;
         var levelRt = popup.m_txtLevel.rectTransform;
         levelRt.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(play.InnerWidth, 56), new Vector2(0, -play.Height));
         play.Space(56 + PopupKit.Gap);
-        play.Body(MenuTexts.Get("PUZZLE_INVITE_BODY", "A new brain teaser every day."), 2);
-        popup.m_btnPlay = play.Primary(MenuTexts.Get("PLAY", "Play"), popup.OnButtonPlay);
+        play.Body(PuzzleTexts.Get("PUZZLE_INVITE_BODY", "A new brain teaser every day."), 2);
+        popup.m_btnPlay = play.Primary(PuzzleTexts.Get("PLAY", "Play"), popup.OnButtonPlay);
         play.Finish();
         popup.m_objMiniGame = play.Panel.gameObject;
 
         var locked = new PopupLayout(popup.transform, closeButton: true);
         locked.Close!.onClick.AddListener(popup.OnButtonClose);
         MiniGameTexts.Badge(locked, Icons.Lock(), Style.Magenta);
-        locked.Title(MenuTexts.Get("PUZZLE_LOCKED_TITLE", "See you tomorrow!"));
-        locked.Body(MenuTexts.Get("PUZZLE_LOCKED_BODY", "You solved today's puzzle. The next one opens tomorrow, or watch a video to play it now."), 3);
-        popup.m_btnUnlockAds = locked.Primary(MenuTexts.Get("PUZZLE_UNLOCK_VIDEO", "Watch a video"), popup.OnButtonUnlockAds);
-        popup.m_btnCloseLocked = locked.Secondary(MenuTexts.Get("PUZZLE_LATER", "Later"), popup.OnButtonClose);
+        locked.Title(PuzzleTexts.Get("PUZZLE_LOCKED_TITLE", "See you tomorrow!"));
+        locked.Body(PuzzleTexts.Get("PUZZLE_LOCKED_BODY", "You solved today's puzzle. The next one opens tomorrow, or watch a video to play it now."), 3);
+        popup.m_btnUnlockAds = locked.Primary(PuzzleTexts.Get("PUZZLE_UNLOCK_VIDEO", "Watch a video"), popup.OnButtonUnlockAds);
+        popup.m_btnCloseLocked = locked.Secondary(PuzzleTexts.Get("PUZZLE_LATER", "Later"), popup.OnButtonClose);
         locked.Finish();
         popup.m_objMiniGameLocked = locked.Panel.gameObject;
         return popup.gameObject;

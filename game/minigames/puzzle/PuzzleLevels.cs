@@ -44,9 +44,9 @@ public static class PuzzleLevels
 
     public static int Count => s_texts.Length;
 
-    public static string TitleOf(int level) => level >= 0 && level < s_texts.Length ? MenuTexts.Get("PUZZLE_TITLE_" + level, s_texts[level].title) : "";
+    public static string TitleOf(int level) => level >= 0 && level < s_texts.Length ? PuzzleTexts.Get("PUZZLE_TITLE_" + level, s_texts[level].title) : "";
 
-    public static string InstructionOf(int level) => level >= 0 && level < s_texts.Length ? MenuTexts.Get("PUZZLE_HOW_" + level, s_texts[level].instruction) : "";
+    public static string InstructionOf(int level) => level >= 0 && level < s_texts.Length ? PuzzleTexts.Get("PUZZLE_HOW_" + level, s_texts[level].instruction) : "";
 
     /// <summary>Builds every level root under <paramref name="parent"/>, hidden; the frame shows the one being played.</summary>
     public static List<GameObject> BuildAll(Transform parent, RV_SceneController frame)
@@ -66,7 +66,7 @@ public static class PuzzleLevels
 
     private static (GameObject root, RV_LevelController level, PuzzleLevelInfo info) Root(Transform parent, RV_SceneController frame, int index)
     {
-        var go = new GameObject("Level" + index + "_" + GameManager.MiniGameName[index]);
+        var go = new GameObject("Level" + index + "_" + RV_SceneController.LEVEL_NAMES[index]);
         go.transform.SetParent(parent, false);
         var level = go.AddComponent<RV_LevelController>();
         level.m_sceneController = frame;

@@ -147,8 +147,8 @@ public static class PuzzleScene
         };
         foreach (var (name, x, y, angle, hold, release) in buttons)
         {
-            var rt = MenuKit.Place(area, name, new Vector2(0.5f, 0), new Vector2(150, 150), new Vector2(x, y), new Vector2(0.5f, 0.5f));
-            var fill = MenuKit.Image(rt, PopupKit.GradientPill(150, 150), Color.white, true);
+            var rt = UIKit.Place(area, name, new Vector2(0.5f, 0), new Vector2(150, 150), new Vector2(x, y), new Vector2(0.5f, 0.5f));
+            var fill = MenuKit.Image(rt, UIKit.GradientPill(150, 150, PopupKit.AccentGradient, sheen: 0.10f, key: "popup-accent"), Color.white, true);
             var arrow = MenuKit.Image(rt.transform, "Arrow", ArrowIcon(), Color.white, new Vector2(0.5f, 0.5f), new Vector2(70, 70), Vector2.Zero);
             arrow.rectTransform.localRotationZ = angle;
             var button = MenuKit.MakeButton(rt, fill, static () => { });
@@ -198,7 +198,7 @@ internal sealed class PuzzleScreen : Behaviour
         if (refs == null) return;
         int level = RV_SceneController.Level;
         var info = refs.Frame.CurrentLevelObject?.GetComponent<PuzzleLevelInfo>();
-        refs.Kicker.text = MenuTexts.Format("PUZZLE_KICKER", "PUZZLE {0}", level + 1) + " / " + PuzzleLevels.Count;
+        refs.Kicker.text = PuzzleTexts.Format("PUZZLE_KICKER", "PUZZLE {0}", level + 1) + " / " + PuzzleLevels.Count;
         refs.Title.text = info?.Title ?? "";
         refs.Instruction.text = info?.Instruction ?? "";
         if (info?.Level != null && info.ShowsProgress)

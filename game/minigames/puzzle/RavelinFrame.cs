@@ -1,4 +1,3 @@
-using Kestrova.Platform.Device;
 using Kestrova.Lumaret;
 using Kestrova.Platform.Animation;
 using Kestrova.Platform.Cloud;
@@ -23,6 +22,9 @@ public sealed class RV_SceneController : Behaviour
     public const string MARK_POOL = "PuzzleMarks";
     public const float MARK_GROW_SECONDS = 0.8f;
     public const float WIN_POPUP_DELAY = 1f;
+
+    /// <summary>The level names in level order (the hub's <c>MiniGameName</c>).</summary>
+    public static readonly IReadOnlyList<string> LEVEL_NAMES = new[] { "HiddenObject", "Cat", "FindDiffirent", "BirdSleeping", "Maze", "Latchly" };
 
     /// <summary>The name of the level being played ("" before the puzzle scene has run).</summary>
     public static string MINIGAME_NAME = "";
@@ -61,7 +63,7 @@ public sealed class RV_SceneController : Behaviour
     {
         MakeUICorrect();
         // Back leaves the puzzle for the home screen (popups put their own entries above it).
-        if (GameManager.HasInstance) GameManager.Instance.AddButtonBackAction(OnButtonHome);
+        GameServices.Navigation.AddButtonBackAction(OnButtonHome);
     }
 
     /// <summary>The level index for a profile's level over <paramref name="levelCount"/> levels: beyond the last, the last.</summary>
@@ -73,19 +75,19 @@ public sealed class RV_SceneController : Behaviour
 
     /// <summary>The level name of a level index ("" when there is none).</summary>
     public static string NameOf(int levelIndex) =>
-        levelIndex >= 0 && levelIndex < GameManager.MiniGameName.Count ? GameManager.MiniGameName[levelIndex] : "";
+        levelIndex >= 0 && levelIndex < RV_SceneController.LEVEL_NAMES.Count ? RV_SceneController.LEVEL_NAMES[levelIndex] : "";
 
     /// <summary>The level the profile has reached and its name, as the puzzle scene will show it.</summary>
     public static (int level, string name) CurrentFromProfile()
     {
-        int level = LevelIndexFor(ProfileManager.Instance.MiniGameLevel, GameManager.MiniGameName.Count);
+        int level = LevelIndexFor(ProfileManager.Instance.MiniGameLevel, RV_SceneController.LEVEL_NAMES.Count);
         return (level, NameOf(level));
     }
 
     /// <summary>Chooses the level from the profile and shows its root; the others stay hidden.</summary>
     public void SetupLevel()
     {
-        int count = m_levelsObject.Count > 0 ? m_levelsObject.Count : GameManager.MiniGameName.Count;
+        int count = m_levelsObject.Count > 0 ? m_levelsObject.Count : RV_SceneController.LEVEL_NAMES.Count;
         Level = LevelIndexFor(ProfileManager.Instance.MiniGameLevel, count);
         MINIGAME_NAME = NameOf(Level);
         for (int i = 0; i < m_levelsObject.Count; i++) m_levelsObject[i].SetActive(i == Level);
@@ -137,7 +139,7 @@ public sealed class RV_SceneController : Behaviour
         if (m_isEndGame) return;
         var mark = SpawnMark(OBJ_WRONG, point);
         if (mark != null) Grow(mark, () => PoolManager.Despawn(mark));
-        if (GameManager.HasInstance && GameManager.Instance.Vibrate) DeviceInfo.Vibrate(GameManager.HapticCustomDuration);
+        if (GameServices.Hub.IsVibrateOn()) GameServices.Hub.Haptic();
     }
 
     private GameObject? SpawnMark(string item, Vector3 point)
@@ -205,7 +207,7 @@ public sealed class RV_SceneController : Behaviour
             new AnalyticsParameter(TrackingEventParameterName.MINIGAME_LEVEL, Level.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             new AnalyticsParameter(TrackingEventParameterName.REASON, reason),
         });
-        SceneHelper.Instance.LoadScene(SceneIDs.MENU_HOME, null, true);
+        GameServices.Navigation.LoadSceneNow(SceneIDs.MENU_HOME);
     }
 
     /// <summary>Logs the replay and plays the same level again from its start.</summary>
@@ -213,7 +215,7 @@ public sealed class RV_SceneController : Behaviour
     {
         TrackingManager.Instance.LogEvent(TrackingEventName.MINIGAME_REPLAY_GAME, TrackingEventParameterName.MINIGAME_NAME, MINIGAME_NAME);
         // A loss leaves the profile's level where it was, so the scene shows the same level again.
-        SceneHelper.Instance.LoadScene(SceneIDs.MINIGAME_PUZZLE, null, true);
+        GameServices.Navigation.LoadSceneNow(SceneIDs.MINIGAME_PUZZLE);
     }
 
     public void OnButtonHome()
@@ -232,12 +234,12 @@ public sealed class RV_SceneController : Behaviour
 
     private static void PlaySound(string path)
     {
-        if (SoundManager.HasInstance) SoundManager.Instance.PlaySound(path);
+        if (KitServices.Sounds.IsUp) KitServices.Sounds.PlaySound(path);
     }
 
     private static void PlayButtonSound()
     {
-        if (SoundManager.HasInstance) SoundManager.Instance.PlayButtonSound();
+        if (KitServices.Sounds.IsUp) KitServices.Sounds.PlayButtonSound();
     }
 }
 
@@ -313,6 +315,6 @@ public sealed class RV_LevelController : Behaviour
 
     private static void PlaySound(string path)
     {
-        if (SoundManager.HasInstance) SoundManager.Instance.PlaySound(path);
+        if (KitServices.Sounds.IsUp) KitServices.Sounds.PlaySound(path);
     }
 }
