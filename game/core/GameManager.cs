@@ -157,7 +157,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     };
 
     /// <summary>The puzzle level names by index.</summary>
-    public static readonly IReadOnlyList<string> MiniGameName = new[] { "HiddenObject", "Cat", "FindDiffirent", "BirdSleeping", "Maze", "Latchly" };
+    public static readonly IReadOnlyList<string> MiniGameName = Kestrova.Ravelin.RV_SceneController.LEVEL_NAMES;
 
     /// <summary>The back-button stack, top first (for diagnostics and tests).</summary>
     public IReadOnlyList<Action?> ButtonBackActions => _executionQueue;

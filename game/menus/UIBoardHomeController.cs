@@ -72,6 +72,13 @@ public sealed class UIBoardHomeController : Behaviour
 
     public void OnButtonEventSummer() => UIPopUpManager.Instance.CreatePopupSummer();
 
+    /// <summary>The puzzles card: the invitation with today's puzzle (or the locked panel once it is solved).</summary>
+    public void OnButtonPuzzles()
+    {
+        KitServices.Sounds.PlayButtonSound();
+        UIPopUpMiniGameInvite.Open();
+    }
+
     /// <summary>The level card: the level popup.</summary>
     public void OnButtonLevel()
     {

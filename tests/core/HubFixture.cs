@@ -10,7 +10,7 @@ using Kestrova.Tests.Platform;
 namespace Kestrova.Tests.Core;
 
 /// <summary>
-/// A fresh engine with the game's nine scenes over temporary folders: the data folder (save store,
+/// A fresh engine with the game's scenes over temporary folders: the data folder (save store,
 /// preferences, local cloud) and a copy of the packaged configuration files as the resources folder, so
 /// a test may change the packaged files freely. No network counts as reachable unless a test says so
 /// (the loopback content server is still reached), and the location is fixed to "US". Everything is put

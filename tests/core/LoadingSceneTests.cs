@@ -13,13 +13,13 @@ public sealed class SceneSwitchTests : IDisposable
     private static SceneHelper Helper => SceneHelper.Instance;
 
     [Fact]
-    public void The_nine_scenes_are_registered_by_build_index_and_name()
+    public void The_nine_scenes_and_the_puzzle_scene_after_them_are_registered_by_build_index_and_name()
     {
-        Assert.Equal(9, SceneManager.sceneCountInBuildSettings);
+        Assert.Equal(10, SceneManager.sceneCountInBuildSettings);
         var names = new[]
         {
             "SplashScreen", "MenuHome", "MainGame", "ResultGame", "OnlineScene", "ResultGameOnline", "LoadingScene",
-            "MiniGame_Trundle", "EventChristmasGameResult",
+            "MiniGame_Trundle", "EventChristmasGameResult", "MiniGame_Puzzle",
         };
         for (int i = 0; i < names.Length; i++)
         {
@@ -28,6 +28,7 @@ public sealed class SceneSwitchTests : IDisposable
         }
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.LOADING_SCENE));
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.SPLASH_SCREEN));
+        Assert.False(GameScenes.IsPlaceholder(SceneIDs.MINIGAME_PUZZLE));
     }
 
     [Theory]

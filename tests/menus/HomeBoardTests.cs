@@ -177,6 +177,9 @@ public sealed class HomeBoardTests : IDisposable
     public void The_sign_in_card_signs_in_and_stands_aside_once_signed_in()
     {
         _f.Open();
+        // the card stands at the foot of the board: scroll down to it as a player does
+        _f.Board.Scroll.verticalNormalizedPosition = 0f;
+        _f.Host.Step();
         var card = _f.Board.Buttons["SignIn"].GetComponentInParent<UIHomeFacebook>()!;
         var group = card.GetComponent<CanvasGroup>()!;
         Assert.Equal(1f, group.alpha);
