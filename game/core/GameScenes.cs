@@ -16,7 +16,7 @@ public static class GameScenes
         scene => MenuHomeScene.Build(scene),         // 1 MenuHome
         scene => MainGameScene.Build(scene),         // 2 MainGame
         scene => ResultGameScene.Build(scene),       // 3 ResultGame
-        null,                                        // 4 OnlineScene
+        scene => OnlineScene.Build(scene),           // 4 OnlineScene
         null,                                        // 5 ResultGameOnline
         scene => LoadingSceneView.Build(scene),      // 6 LoadingScene
         null,                                        // 7 MiniGame_Trundle

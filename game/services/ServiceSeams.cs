@@ -120,6 +120,8 @@ public interface IGameHub
     bool IsSongNewUI();
     /// <summary>Starts a song (play mode Normal) through the loading scene.</summary>
     void PlaySong(SongDataModel song);
+    /// <summary>Starts an online battle on a song: play mode Online, the song current, "MainGame" through the loading scene.</summary>
+    void PlayOnlineSong(SongDataModel song);
     /// <summary>The favourite songs, in the order they were marked.</summary>
     List<SongDataModel> GetListFavorite();
     /// <summary>The songs played last, newest first.</summary>
