@@ -17,7 +17,7 @@ public static class GameScenes
         scene => MainGameScene.Build(scene),         // 2 MainGame
         scene => ResultGameScene.Build(scene),       // 3 ResultGame
         scene => OnlineScene.Build(scene),           // 4 OnlineScene
-        null,                                        // 5 ResultGameOnline
+        scene => ResultGameOnlineController.Build(scene), // 5 ResultGameOnline
         scene => LoadingSceneView.Build(scene),      // 6 LoadingScene
         null,                                        // 7 MiniGame_Trundle
         null,                                        // 8 EventChristmasGameResult
