@@ -27,6 +27,7 @@ public static class GameScenes
     /// <summary>Registers every scene with the engine under its build index and name.</summary>
     public static void RegisterAll()
     {
+        MenuHomeScene.RegisterTab(UIMenuHomeController.TAB_ONLINE, static (view, _) => UIBoardOnlineController.Build(view));
         for (int i = 0; i < SceneIDs.SCENE_NAME.Count; i++)
         {
             var name = SceneIDs.SCENE_NAME[i];

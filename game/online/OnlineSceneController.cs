@@ -428,4 +428,39 @@ public sealed class OnlineBattle : IOnlineBattle
     {
         foreach (var bot in OnlineSceneController.BotList) bot.Score += RandomExtension.GetRandomNumber(2, 4);
     }
+
+    public IReadOnlyList<OnlineCard> Cards()
+    {
+        int own = CounterGame.GetValue(KeyCounter.Score);
+        if (OnlineSceneController.isFakeBot)
+        {
+            var cards = new List<OnlineCard> { new(0, "You", own, LumaretGamePlay.IsEndGame, true) };
+            cards.AddRange(OnlineSceneController.BotList.Select(b => new OnlineCard(b.ID, b.Name, b.Score, b.IsDie, false)));
+            return cards;
+        }
+        var client = RoomNetworkHelper.HasInstance ? RoomNetworkHelper.Instance.Client : null;
+        int local = client?.LocalActor ?? 0;
+        var result = new List<OnlineCard>();
+        foreach (var sync in OnlineSceneController.PlayerSyncList)
+        {
+            if (sync.ID == local)
+            {
+                result.Add(new OnlineCard(sync.ID, "You", own, LumaretGamePlay.IsEndGame, true));
+                continue;
+            }
+            var player = client?.Players.FirstOrDefault(p => p.ActorNumber == sync.ID);
+            if (player is not null) sync.UpdateStatus(player);
+            else sync.IsLost = true;
+            result.Add(new OnlineCard(sync.ID, sync.Name, sync.Score, sync.IsLost, false));
+        }
+        return result;
+    }
+
+    /// <summary>Leaving mid-battle: the others see this player's game over with its score, and the room is left.</summary>
+    public void Forfeit(int score)
+    {
+        if (OnlineSceneController.isFakeBot || !RoomNetworkHelper.HasInstance) return;
+        ReportOnlineScore(score, true);
+        RoomNetworkHelper.Instance.LeaveRoom();
+    }
 }

@@ -273,4 +273,11 @@ public interface IOnlineBattle
     bool HasGeneratedOpponents();
     /// <summary>Against generated opponents: each of them gains a few points.</summary>
     void AddGeneratedOpponentPoints();
+    /// <summary>The battle's participants as the in-game cards show them (the local player included); none outside a battle.</summary>
+    IReadOnlyList<OnlineCard> Cards() => [];
+    /// <summary>The player leaves the play scene before the game is over: the room hears the loss and the player leaves it.</summary>
+    void Forfeit(int score) { }
 }
+
+/// <summary>One participant of an online battle on its in-game card.</summary>
+public sealed record OnlineCard(int Id, string Name, int Score, bool Lost, bool Local);

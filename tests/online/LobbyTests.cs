@@ -208,6 +208,51 @@ public sealed class LobbyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Leaving_the_game_mid_battle_tells_the_room_the_loss_with_the_score_and_leaves_it()
+    {
+        OpenLobby(random: true);
+        Frames(() => m_lobby.roomState == OnlineRoomState.CreatedRoom);
+        var other = await Raw("Ben");
+        Assert.True((await other.JoinRandom()).Ok);
+        Frames(() => m_started.Count > 0, 12f);
+        var cards = GameServices.Online.Cards();
+        Assert.Equal([("You", true), ("Ben", false)], cards.Select(c => (c.Name, c.Local)));
+
+        GameServices.Online.ReportOnlineScore(60, false);
+        GameServices.Online.Forfeit(120);
+        Frames(() => !Client.InRoom, 1f);
+        Dictionary<string, System.Text.Json.JsonElement> table;
+        do table = (Dictionary<string, System.Text.Json.JsonElement>)(await other.Next("PlayerProperties"))[1]!;
+        while (!table[BattleProtocol.PLAYER_LOST].GetBoolean());
+        Assert.Equal(120, table[BattleProtocol.PLAYER_SCORE].GetInt32());
+        Assert.Equal(1, (int)(await other.Next("PlayerLeft"))[0]!);
+    }
+
+    [Fact]
+    public void Offline_the_online_board_shows_the_no_network_notice_and_opens_nothing()
+    {
+        var loads = new List<int>();
+        Fakes.Navigation.LoadSceneNow = loads.Add;
+        var board = new GameObject("Board").AddComponent<UIBoardOnlineController>();
+        var wasOffline = Kestrova.Platform.Net.Reachability.ForceOffline;
+        Kestrova.Platform.Net.Reachability.ForceOffline = true;
+        try
+        {
+            board.OnButtonFindMatch();
+            board.OnButtonCustomMatch();
+        }
+        finally { Kestrova.Platform.Net.Reachability.ForceOffline = wasOffline; }
+        Assert.Empty(loads);
+        Assert.Equal(2, m_notices.Count);
+        Assert.All(m_notices, n => Assert.Equal((ScriptLocalization.Get(OnlineTerms.CONNECTION), ScriptLocalization.Get(OnlineTerms.NO_NETWORK_AVAILABLE)), n));
+
+        if (wasOffline) return;
+        board.OnButtonFindMatch();
+        Assert.Equal([SceneIDs.ONLINE_SCENE], loads);
+        Assert.True(OnlineSceneController.isAutoFindMatch);
+    }
+
+    [Fact]
     public void A_taken_room_number_is_drawn_again_and_all_numbers_taken_still_answers()
     {
         var taken = Enumerable.Range(0, 1000).Where(n => n != 417).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
