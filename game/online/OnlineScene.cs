@@ -40,8 +40,62 @@ public static class OnlineScene
         controller.m_txtCountDown = countdown;
         controller.playerWaitingScene = waiting.gameObject;
         controller.playerList = list;
-        controller.randomBattleScene = battle.gameObject;
+        if (OnlineSceneController.isAutoFindMatch) controller.randomBattleScene = battle.gameObject;
+        else controller.customBattleScene = battle.gameObject;
+        controller.customRoomScene = BuildRoomList(root, controller);
+        controller.m_customeTemp = controller.customRoomScene.gameObject;
+        controller.m_customeTemp.SetActive(false);
         return controller;
+    }
+
+    /// <summary>The custom-room list with Reload, Create and Join-by-number, and the two small panels those open.</summary>
+    private static CustomRoomController BuildRoomList(Transform root, OnlineSceneController controller)
+    {
+        var panel = UIKit.NewRect("CustomRooms", root, new Vector2(1000, 1560), new Vector2(0, 60));
+        var list = panel.gameObject.AddComponent<CustomRoomController>();
+        list.m_onlineController = controller;
+        UIKit.NewText("Title", panel, ScriptLocalization.Get("CUSTOM_ROOM"), Style.FontTitle, Style.TitleFont, Style.TextPrimary, new Vector2(960, 100), new Vector2(0, 700));
+        list.m_content = UIKit.NewRect("Rooms", panel, new Vector2(960, 1100), new Vector2(0, 40));
+        UIKit.NewPillButton("Reload", panel, ScriptLocalization.Get("RELOAD"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(-330, -640), primary: false, list.OnButtonReload);
+        UIKit.NewPillButton("Create", panel, ScriptLocalization.Get("CREATE_ROOM"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(0, -640), primary: true, list.OnButtonCreateRoom);
+        UIKit.NewPillButton("JoinNumber", panel, ScriptLocalization.Get("JOIN_BY_NUMBER"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(330, -640), primary: false, list.OnButtonJoinRoom);
+
+        var (createPanel, createField) = EntryPanel(root, "CreateRoomPopup", ScriptLocalization.Get("CREATE_ROOM"), ScriptLocalization.Get("ROOM_DESCRIPTION_HINT"), BattleProtocol.MaxDescriptionLength);
+        var create = createPanel.gameObject.AddComponent<UICreateRoomOnline>();
+        create.m_input = createField;
+        createField.onValueChanged.AddListener(create.OnChangeRoomName);
+        UIKit.NewPillButton("Ok", createPanel, ScriptLocalization.Get("CREATE_ROOM"), new Vector2(340, Style.ButtonHeightSmall), new Vector2(180, -130), primary: true, create.OnCreateRoom);
+        UIKit.NewPillButton("Cancel", createPanel, ScriptLocalization.Get("BACK"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(-190, -130), primary: false, create.OnClose);
+        list.popUpCreateRoom = create;
+
+        var (joinPanel, joinField) = EntryPanel(root, "JoinRoomPopup", ScriptLocalization.Get("JOIN_BY_NUMBER"), ScriptLocalization.Get("ROOM_NUMBER_HINT"), 3);
+        joinField.contentType = InputContentType.IntegerNumber;
+        var join = joinPanel.gameObject.AddComponent<UIPopUpJoinRoom>();
+        join.m_txtRoomName = joinField;
+        joinField.onValueChanged.AddListener(join.OnChangeRoomName);
+        UIKit.NewPillButton("Ok", joinPanel, ScriptLocalization.Get("JOIN"), new Vector2(340, Style.ButtonHeightSmall), new Vector2(180, -130), primary: true, join.OnJoinRoom);
+        UIKit.NewPillButton("Cancel", joinPanel, ScriptLocalization.Get("BACK"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(-190, -130), primary: false, join.OnClose);
+        list.popUpJoinRoom = join;
+        return list;
+    }
+
+    private static (RectTransform panel, InputField field) EntryPanel(Transform root, string name, string title, string hint, int limit)
+    {
+        var panel = UIKit.NewRect(name, root, new Vector2(900, 480), new Vector2(0, 100));
+        UIKit.AddImage(panel, SpriteFactory.RoundedRect((int)Style.RadiusPanel), Style.PopupPanel, raycastTarget: true);
+        UIKit.NewText("Title", panel, title, Style.PopupTitle, Style.TitleFont, Style.TextPrimary, new Vector2(820, 80), new Vector2(0, 160));
+        var fieldRt = UIKit.NewRect("Field", panel, new Vector2(780, 110), new Vector2(0, 20));
+        var back = UIKit.AddImage(fieldRt, SpriteFactory.RoundedRect(55), Style.SecondaryButton, raycastTarget: true);
+        var field = fieldRt.gameObject.AddComponent<InputField>();
+        field.targetGraphic = back;
+        field.characterLimit = limit;
+        field.caretColor = Style.Cyan;
+        var text = UIKit.NewText("Text", fieldRt, "", Style.FontBody, Style.BodyFont, Style.TextPrimary, new Vector2(720, 80));
+        var placeholder = UIKit.NewText("Placeholder", fieldRt, hint, Style.FontBody, Style.BodyFont, Style.TextHint, new Vector2(720, 80));
+        field.textComponent = text;
+        field.placeholder = placeholder;
+        panel.gameObject.SetActive(false);
+        return (panel, field);
     }
 
     private static UIPlayerInformationItem Slot(RectTransform parent, int index)

@@ -30,6 +30,7 @@ public sealed class OnlineSceneController : Behaviour, IRoomListener
     public bool needCreateBot;
     public float m_countTimeUpdate;
     public GameObject? randomBattleScene, customBattleScene, playerWaitingScene, m_customeTemp;
+    public CustomRoomController? customRoomScene;
     public UIPlayerInformationList? playerList;
     public string[] firstNameMaleArray = [], firstNameFemaleArray = [], lastNameArray = [];
 
@@ -363,8 +364,8 @@ public sealed class OnlineSceneController : Behaviour, IRoomListener
     private string OpponentName(bool female)
     {
         static string Pick(string[] list) => list.Length == 0 ? "" : list[RandomExtension.GetRandomNumber(0, list.Length)];
-        var last = Pick(lastNameArray);
-        if (last.Length > 0) last = last[..^1];
+        // The lists are read with their line ends removed, so no real letter is cut from a last name.
+        var last = Pick(lastNameArray).TrimEnd();
         var first = Pick(female ? firstNameFemaleArray : firstNameMaleArray).Trim();
         var name = (last.Trim() + " " + first).Trim();
         return name.Length > 0 ? name : female ? "Ada" : "Leo";

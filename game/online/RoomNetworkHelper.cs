@@ -157,7 +157,7 @@ public sealed class RoomNetworkHelper : SingletonMono<RoomNetworkHelper>, IRoomL
 
     void IRoomListener.OnJoinedRoom() => m_creating = null;
 
-    void IRoomListener.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => EventDispatcher.Instance.PostEvent(EventID.OnRoomChanged);
+    void IRoomListener.OnRoomListUpdate(IReadOnlyList<RoomInfo> rooms) => EventDispatcher.Instance.PostEvent(EventID.OnRoomChanged, rooms);
 
     void IRoomListener.OnDisconnected(string reason) => isConnectToMaster = false;
 

@@ -51,9 +51,9 @@ public sealed class UIBoardOnlineController : Behaviour
         var img = UIKit.AddImage(rt, SpriteFactory.RoundedRect((int)Style.RadiusPanel), tint, raycastTarget: true);
         var icon = UIKit.NewRect("Icon", rt, new Vector2(150, 150), new Vector2(-320, 20));
         UIKit.AddImage(icon, Icons.Trophy(150), Style.Cyan);
-        UIKit.NewText("Title", rt, title, Style.FontHeading, Style.TitleFont, Style.TextPrimary, new Vector2(600, 70), new Vector2(100, 60));
-        UIKit.NewText("Hint", rt, hint, Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(600, 90), new Vector2(100, -20));
-        UIKit.NewPillButton("Go", rt, title, new Vector2(360, Style.ButtonHeightSmall), new Vector2(100, -110), primary: true, click);
+        UIKit.NewText("Title", rt, title, Style.FontHeading, Style.TitleFont, Style.TextPrimary, new Vector2(600, 70), new Vector2(100, 95));
+        UIKit.NewText("Hint", rt, hint, Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(600, 90), new Vector2(100, 15));
+        UIKit.NewPillButton("Go", rt, title, new Vector2(360, Style.ButtonHeightSmall), new Vector2(100, -115), primary: true, click);
         return img;
     }
 }

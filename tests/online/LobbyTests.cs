@@ -45,6 +45,7 @@ public sealed class LobbyTests : IAsyncLifetime
         foreach (var c in m_raw) await c.DisposeAsync();
         if (RoomNetworkHelper.HasInstance) GameObject.Destroy(RoomNetworkHelper.Instance.gameObject);
         GameServices.Online = new NoOnlineBattle();
+        RoomNetworkHelper.isConnectToMaster = false;
         OnlineSceneController.isAutoFindMatch = false;
         CloudSettings.ServerUrl = m_previousUrl;
         await m_server.DisposeAsync();
@@ -250,6 +251,41 @@ public sealed class LobbyTests : IAsyncLifetime
         board.OnButtonFindMatch();
         Assert.Equal([SceneIDs.ONLINE_SCENE], loads);
         Assert.True(OnlineSceneController.isAutoFindMatch);
+    }
+
+    [Fact]
+    public async Task A_custom_room_is_listed_as_join_and_fight_one_of_four_then_two_and_only_the_host_starts_it_with_a_guest()
+    {
+        OpenLobby(random: false);
+        Frames(() => Client.InLobby);
+        var create = new GameObject("Create").AddComponent<UICreateRoomOnline>();
+        create.Show(m_lobby);
+        create.OnChangeRoomName("");
+        create.OnCreateRoom();
+        Frames(() => m_lobby.roomState == OnlineRoomState.CreatedRoom || m_notices.Count > 0);
+        Assert.True(m_lobby.roomState == OnlineRoomState.CreatedRoom, string.Join("; ", m_notices) + " state " + Client.State);
+
+        var guest = await Raw("Guest");
+        var listed = await guest.LatestList(l => l.Count == 1);
+        Assert.Equal("Join and Fight", listed[0].Properties[BattleProtocol.ROOM_DESCRIPTION].GetString());
+        Assert.Equal(1, listed[0].PlayerCount);
+        Assert.False(listed[0].Properties[BattleProtocol.IS_RANDOM_MATCH].GetBoolean());
+
+        m_lobby.OnButtonPlayGame();
+        Assert.Equal(ScriptLocalization.Get(OnlineTerms.NEED_PLAYER_TO_START), Assert.Single(m_notices).message);
+        Host.StepSeconds(12f);
+        Assert.Empty(OnlineSceneController.BotList);     // custom rooms wait for people
+
+        Assert.True((await guest.Join(Client.Room!.Name)).Ok);
+        Frames(() => Client.Players.Count == 2, 2f);
+        await guest.Call(BattleProtocol.CALL_PLAY, null);  // not the host: ignored
+        Host.StepSeconds(0.3f);
+        Thread.Sleep(200);
+        Host.StepSeconds(0.3f);
+        Assert.Empty(m_started);
+        m_lobby.OnButtonPlayGame();
+        Frames(() => m_started.Count > 0, 2f);
+        Assert.Single(m_started);
     }
 
     [Fact]
