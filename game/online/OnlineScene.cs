@@ -105,7 +105,7 @@ public static class OnlineScene
         var item = rt.gameObject.AddComponent<UIPlayerInformationItem>();
         var player = UIKit.NewStretched("Player", rt);
         var avatar = UIKit.NewRect("Avatar", player, new Vector2(150, 150), new Vector2(-340, 0));
-        UIKit.AddImage(avatar, SpriteFactory.Circle(150), Style.Magenta.WithAlpha(0.6f));
+        item.m_imgAvatar = UIKit.AddImage(avatar, DefaultAvatars.Get(index == 0 ? 0 : index), Color.white);
         item.m_txtName = UIKit.NewText("Name", player, "", Style.FontHeading, Style.TitleFont, Style.TextPrimary, new Vector2(560, 64), new Vector2(60, 40));
         item.m_txtWin = UIKit.NewText("Win", player, "", Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(270, 50), new Vector2(-75, -40));
         item.m_txtLose = UIKit.NewText("Lose", player, "", Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(270, 50), new Vector2(195, -40));

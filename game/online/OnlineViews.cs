@@ -1,4 +1,6 @@
 using Kestrova.Platform.UI;
+using Kestrova.Platform.Net;
+
 namespace Kestrova.Lumaret;
 
 /// <summary>The packaged name lists of the generated opponents, one name a line.</summary>
@@ -16,10 +18,30 @@ public static class OpponentNames
     private static string[] Load(string path) => (Resources.LoadText(path) ?? "").Replace("\r", "", StringComparison.Ordinal).Split('\n');
 }
 
+/// <summary>The generated opponents' portraits, fetched from the room server's portrait route; a failed fetch changes nothing.</summary>
+public static class Portraits
+{
+    private static HttpFetcher? s_fetcher;
+
+    public static void Load(OnlineBot bot, Action<Sprite> shown)
+    {
+        if (Kestrova.Platform.Cloud.CloudSettings.ServerUrl is not { } server) return;
+        var url = new Uri(server, "rooms/portraits/" + (bot.IsMen ? "men/" : "women/") + bot.Portrait.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        s_fetcher ??= new HttpFetcher();
+        s_fetcher.GetTexture(url.AbsoluteUri, result =>
+        {
+            if (!result.IsSuccess || Kestrova.Platform.Social.SocialSdk.DecodePicture(result.Data) is not { } texture) return;
+            bot.Avatar = Sprite.Create(texture);
+            shown(bot.Avatar);
+        }, timeout: TimeSpan.FromSeconds(10));
+    }
+}
+
 /// <summary>One slot of the lobby's waiting panel: a player's name, wins and losses, or a free place.</summary>
 public sealed class UIPlayerInformationItem : Behaviour
 {
     public Text? m_txtName, m_txtWin, m_txtLose;
+    public Image? m_imgAvatar;
     public GameObject? m_boardWait, m_boardPlayer;
     public RectTransform? m_tranLoading;
     public PlayerSync? m_playerSync;
@@ -38,10 +60,20 @@ public sealed class UIPlayerInformationItem : Behaviour
         }
         ShowPlayer(name, win, lose);
         ID = playerSync.ID;
+        // The player's own picture when known, else the packaged avatar of its number.
+        playerSync.avatar ??= DefaultAvatars.Get(playerSync.DefaultAvatarIndex);
+        if (m_imgAvatar != null) m_imgAvatar.sprite = playerSync.avatar;
     }
 
-    public void SetUp(OnlineBot bot) =>
+    public void SetUp(OnlineBot bot)
+    {
         ShowPlayer(bot.Name, bot.Win.ToString(System.Globalization.CultureInfo.InvariantCulture), bot.Lose.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (m_imgAvatar != null && bot.Avatar != null) m_imgAvatar.sprite = bot.Avatar;
+        Portraits.Load(bot, sprite =>
+        {
+            if (!IsDestroyed && m_imgAvatar != null) m_imgAvatar.sprite = sprite;
+        });
+    }
 
     private void ShowPlayer(string name, string win, string lose)
     {

@@ -6,16 +6,18 @@ namespace Kestrova.Lumaret;
 public sealed class UIResultOnlineItem : Behaviour
 {
     public Text? m_txtName, m_txtScore;
+    public Image? m_imageAvatar;
     public GameObject? m_imgDie, m_objWin, m_objRunning;
     public int ID;
     public string Name = "";
     public int Score;
     public bool IsLost;
 
-    public void Init(string name)
+    public void Init(string name, Sprite? picture = null)
     {
         Name = name;
         if (m_txtName != null) m_txtName.text = name;
+        if (picture != null && m_imageAvatar != null) m_imageAvatar.sprite = picture;
     }
 
     public void UpdateInformation()
@@ -70,14 +72,14 @@ public sealed class ResultGameOnlineController : Behaviour
             var me = make("You");
             me.ID = 0;
             me.Score = FinalScore;
-            me.Init("You");
+            me.Init("You", ProfileManager.Online.SocialAvatar ?? DefaultAvatars.Get(ProfileManager.Instance.LocalAvatarID));
             m_listItem.Add(me);
             foreach (var bot in OnlineSceneController.BotList)
             {
                 var row = make(bot.Name);
                 row.ID = bot.ID;
                 row.Score = bot.Score;
-                row.Init(bot.Name);
+                row.Init(bot.Name, bot.Avatar);
                 m_listItem.Add(row);
             }
         }
@@ -90,7 +92,7 @@ public sealed class ResultGameOnlineController : Behaviour
                 var row = make(name);
                 row.ID = p.ID;
                 row.Score = p.Score;
-                row.Init(name);
+                row.Init(name, p.ID == local ? ProfileManager.Online.SocialAvatar ?? p.avatar : p.avatar);
                 m_listItem.Add(row);
             }
         }
@@ -225,7 +227,7 @@ public sealed class ResultGameOnlineController : Behaviour
         UIKit.AddImage(rt, SpriteFactory.RoundedRect((int)Style.RadiusSongCell), Color.white.WithAlpha(0.10f));
         var item = rt.gameObject.AddComponent<UIResultOnlineItem>();
         var avatar = UIKit.NewRect("Avatar", rt, new Vector2(140, 140), new Vector2(-350, 0));
-        UIKit.AddImage(avatar, SpriteFactory.Circle(140), Style.Magenta.WithAlpha(0.6f));
+        item.m_imageAvatar = UIKit.AddImage(avatar, DefaultAvatars.Get(0), Color.white);
         item.m_txtName = UIKit.NewText("Name", rt, "", Style.FontHeading, Style.TitleFont, Style.TextPrimary, new Vector2(440, 64), new Vector2(-40, 30));
         item.m_txtScore = UIKit.NewText("Score", rt, "0", Style.FontHeading, Style.TitleFont, Style.Cyan, new Vector2(240, 64), new Vector2(300, 30));
         var running = UIKit.NewText("Running", rt, ScriptLocalization.Get("PLAYING"), Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(440, 50), new Vector2(-40, -45));

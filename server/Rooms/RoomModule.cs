@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using StackExchange.Redis;
@@ -69,5 +70,26 @@ public sealed class RoomModule(RoomServiceOptions options) : IOnlineModule
 
     public void ConfigurePipeline(IApplicationBuilder app, OnlineServerContext context) => app.UseWebSockets();
 
-    public void MapEndpoints(IEndpointRouteBuilder endpoints, OnlineServerContext context) => endpoints.MapHub<RoomHub>(Path);
+    public const int PortraitCount = 95;
+
+    public void MapEndpoints(IEndpointRouteBuilder endpoints, OnlineServerContext context)
+    {
+        endpoints.MapHub<RoomHub>(Path);
+        // Portraits of generated opponents: GET /rooms/portraits/men/7.png (or women), numbers 1 to 95, drawn here.
+        endpoints.MapGet(Path + "/portraits/{set}/{file}", async (HttpContext http, string set, string file) =>
+        {
+            int n = 0;
+            var ok = set is "men" or "women" && file.EndsWith(".png", StringComparison.Ordinal)
+                && int.TryParse(file.AsSpan(0, file.Length - 4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out n)
+                && n is >= 1 and <= PortraitCount;
+            if (!ok)
+            {
+                await Reply.Error(http, StatusCodes.Status404NotFound, "Not found.");
+                return;
+            }
+            http.Response.ContentType = "image/png";
+            http.Response.Headers.CacheControl = "public, max-age=86400";
+            await http.Response.Body.WriteAsync(Social.Picture.Draw("portrait-" + set + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture), Social.Picture.DefaultSize));
+        });
+    }
 }

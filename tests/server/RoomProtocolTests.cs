@@ -284,6 +284,24 @@ public sealed class RoomProtocolTests : IAsyncLifetime
         await closed.Task.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
+    [Theory]
+    [InlineData("men/1.png", true)]
+    [InlineData("women/95.png", true)]
+    [InlineData("men/0.png", false)]
+    [InlineData("women/96.png", false)]
+    [InlineData("kids/3.png", false)]
+    [InlineData("men/x.png", false)]
+    [InlineData("men/3.jpg", false)]
+    public async Task Portraits_are_drawn_for_the_two_sets_and_numbers_1_to_95_only(string path, bool found)
+    {
+        var answer = await m_server.Http.GetAsync("rooms/portraits/" + path);
+        Assert.Equal(found ? System.Net.HttpStatusCode.OK : System.Net.HttpStatusCode.NotFound, answer.StatusCode);
+        if (!found) return;
+        Assert.Equal("image/png", answer.Content.Headers.ContentType?.MediaType);
+        var png = await answer.Content.ReadAsByteArrayAsync();
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
+    }
+
     [Fact]
     public async Task A_connection_that_sends_too_fast_is_refused_until_its_budget_refills()
     {
