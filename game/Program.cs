@@ -23,6 +23,8 @@ public static class Program
         // Without an audio output the game runs on in silence.
         RaylibAudio.Install();
         host.Closing += RaylibAudio.Shutdown;
+        // The online server: a shared one when configured, else one inside this process.
+        using var online = OnlineServices.Start();
         Boot();
         if (shot == null)
         {
@@ -40,6 +42,7 @@ public static class Program
         GameScenes.RegisterAll();
         RewardPopups.RegisterTemplates();
         MenuPopups.RegisterTemplates();
+        OnlinePopups.RegisterTemplates();
         SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
     }
 }

@@ -349,6 +349,7 @@ public sealed class FakeSocial : ISocial
 
     public Func<string?>? CloudUserName;
     public Action? SignInSocial;
+    public Action? SignOutSocial;
     public Action<string>? SendFeedback;
     public Action<string>? SaveUserDataToCloud;
     public Action? InviteFriends;
@@ -360,6 +361,11 @@ public sealed class FakeSocial : ISocial
     {
         if (SignInSocial != null) SignInSocial();
         else m_inner.SignInSocial();
+    }
+    void ISocial.SignOutSocial()
+    {
+        if (SignOutSocial != null) SignOutSocial();
+        else m_inner.SignOutSocial();
     }
     void ISocial.SendFeedback(string json)
     {

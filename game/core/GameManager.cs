@@ -209,6 +209,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         KitServices.Catalogue = new HubCatalogueHost();
         ProfileManager.Context = new HubProfileContext();
         AdsScreens.Overlay = new HubAdsOverlay();
+        ProfileManager.Online = new CloudProfileOnline();
+        Kestrova.Platform.Social.SocialSdk.LoginPrompt = new SocialLoginPrompt();
 
         RemoteConfigStore.RemoteConfigApplied -= OnRemoteConfigFetched;
         RemoteConfigStore.RemoteConfigApplied += OnRemoteConfigFetched;
@@ -514,4 +516,6 @@ public sealed class HubProfileContext : StandaloneProfileContext
     {
         if (LoadingScreen.HasInstance) LoadingScreen.Instance.OffLoadingScreen(true, true);
     }
+
+    public override void ShowAccountSync(UserDataModel cloudCopy, UserDataModel current) => UIPopUpAccountSync.Open(cloudCopy, current);
 }

@@ -138,11 +138,11 @@ public class GameAchievements : IAchievements
 public class GameSocial : ISocial
 {
     public virtual string? CloudUserName() => string.IsNullOrEmpty(ProfileManager.Online.CloudUserId) ? null : ProfileManager.Online.CloudUserName ?? "";
-    public virtual void SignInSocial()
-    { }
-    public virtual void SendFeedback(string json) => FeedbackOutbox.Add(json);
+    public virtual void SignInSocial() => FacebookController.Instance.SignIn();
+    public virtual void SignOutSocial() => FacebookController.Instance.SignOut();
+    public virtual void SendFeedback(string json) => FirebaseController.Instance.SendFeedback(json);
     public virtual void SaveUserDataToCloud(string json) => ProfileManager.Online.SaveUserData(json);
-    public virtual void InviteFriends() => Log.Info("Invite friends: no social network on this device");
+    public virtual void InviteFriends() => FacebookController.Instance.InviteFriends();
     public virtual bool IsSocialLoggedIn() => !string.IsNullOrEmpty(ProfileManager.Online.SocialUserId);
     public virtual bool IsSocialDisabled() => GameManager.HasInstance && GameManager.Instance.DisableFacebookFunction;
 }

@@ -248,6 +248,8 @@ public interface ISocial
     string? CloudUserName();
     /// <summary>Starts the social-network sign-in.</summary>
     void SignInSocial();
+    /// <summary>Starts the sign-out (the profile is written to the cloud first).</summary>
+    void SignOutSocial();
     /// <summary>Hands the feedback record (JSON) to the cloud.</summary>
     void SendFeedback(string json);
     /// <summary>Writes the whole profile (JSON) as the cloud profile of the signed-in cloud user.</summary>

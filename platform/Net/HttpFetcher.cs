@@ -30,10 +30,10 @@ public sealed class HttpFetcherOptions
 }
 
 /// <summary>
-/// HTTP GET of bytes, text or PNG pictures, with progress and a distinct end state
-/// (<see cref="HttpFetchState"/>). A request has no limit on its whole length unless the caller
-/// gives one; connecting has the fetcher's connect time-out, and a server silent for longer than
-/// the answer time-out ends the request as a request error. Only absolute http and https addresses are
+/// HTTP requests (GET, and other methods with a body through <see cref="SendAsync"/>) of bytes, text or PNG
+/// pictures, with progress and a distinct end state (<see cref="HttpFetchState"/>). A request has no limit on
+/// its whole length unless the caller gives one; connecting has the fetcher's connect time-out, and a server
+/// silent for longer than the answer time-out ends the request as a request error. Only absolute http and https addresses are
 /// requested; anything else ends in <see cref="HttpFetchState.RequestError"/>.
 /// </summary>
 /// <remarks>
@@ -120,8 +120,37 @@ public sealed class HttpFetcher : IDisposable
         Action<long, long>? progress = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(url);
-        return FetchCoreAsync(url, kind, timeout, progress, cancellationToken);
+        return FetchCoreAsync(HttpMethod.Get, url, null, kind, timeout, progress, cancellationToken);
     }
+
+    /// <summary>
+    /// A request with any method and an optional body, as a task that never faults and ends off the
+    /// calling thread, with the same end states as a GET (an answer outside 2xx is
+    /// <see cref="HttpFetchState.HttpError"/>, its body kept in <see cref="HttpFetchResult.Data"/>).
+    /// </summary>
+    /// <param name="body">The request body; null sends none.</param>
+    /// <param name="contentType">The body's media type.</param>
+    public Task<HttpFetchResult> SendAsync(HttpMethod method, string url, byte[]? body = null, string contentType = "application/json",
+        HttpBodyKind kind = HttpBodyKind.Text, TimeSpan? timeout = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(url);
+        var content = body is null ? null : new RequestBody(body, contentType);
+        return FetchCoreAsync(method, url, content, kind, timeout, null, cancellationToken);
+    }
+
+    /// <summary>The callback form of <see cref="SendAsync"/>: the outcome reaches <paramref name="finished"/> on the main thread.</summary>
+    public HttpFetchRequest Send(HttpMethod method, string url, byte[]? body, string contentType, HttpBodyKind kind,
+        Action<HttpFetchResult>? finished, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(url);
+        var request = new HttpFetchRequest(url, kind, finished, null, _queue ?? MainThreadQueue.Current);
+        _ = RunAsync(request, timeout, method, body is null ? null : new RequestBody(body, contentType));
+        return request;
+    }
+
+    private sealed record RequestBody(byte[] Data, string ContentType);
 
     public void Dispose() => _client.Dispose();
 
@@ -139,14 +168,14 @@ public sealed class HttpFetcher : IDisposable
         return true;
     }
 
-    private async Task RunAsync(HttpFetchRequest request, TimeSpan? timeout)
+    private async Task RunAsync(HttpFetchRequest request, TimeSpan? timeout, HttpMethod? method = null, RequestBody? body = null)
     {
         HttpFetchResult result;
         try
         {
             // Leave the caller's thread at once: nothing of the request runs inside Get.
             await Task.Yield();
-            result = await FetchCoreAsync(request.Url, request.Kind, timeout, request.ReportProgress, request.AbortToken).ConfigureAwait(false);
+            result = await FetchCoreAsync(method ?? HttpMethod.Get, request.Url, body, request.Kind, timeout, request.ReportProgress, request.AbortToken).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -156,7 +185,7 @@ public sealed class HttpFetcher : IDisposable
         request.Complete(result);
     }
 
-    private async Task<HttpFetchResult> FetchCoreAsync(string url, HttpBodyKind kind, TimeSpan? timeout, Action<long, long>? progress, CancellationToken abort)
+    private async Task<HttpFetchResult> FetchCoreAsync(HttpMethod method, string url, RequestBody? requestBody, HttpBodyKind kind, TimeSpan? timeout, Action<long, long>? progress, CancellationToken abort)
     {
         if (!TryParseHttpUrl(url, out var uri))
             return new HttpFetchResult(url, HttpFetchState.RequestError, 0, [], "Not an absolute http or https address");
@@ -168,7 +197,12 @@ public sealed class HttpFetcher : IDisposable
         var status = 0;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var message = new HttpRequestMessage(method, uri);
+            if (requestBody is not null)
+            {
+                message.Content = new ByteArrayContent(requestBody.Data);
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", requestBody.ContentType);
+            }
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             silence.Heard();
