@@ -39,7 +39,7 @@ internal sealed class PressLog
     public void Skip(NoteSimple tile) => m_pressed[tile] = true;
 
     /// <summary>
-    /// Checks that at every press the audio, less the latency and modulo the loop, was within one frame of the
+    /// Checks that at every press the audio, less the latency (at the pitch) and modulo the loop, was within one frame of the
     /// audio (at the pitch of the moment) of the tile's start time; returns the largest difference in seconds.
     /// </summary>
     public (double worst, Press at) AssertInTime(float frameSeconds)
@@ -49,7 +49,8 @@ internal sealed class PressLog
         Press worstPress = default;
         foreach (var p in Presses)
         {
-            double heard = (p.AudioTime - m_h.Latency) % loop;
+            // the output buffer holds the latency in seconds of output: more of the song at a higher pitch
+            double heard = (p.AudioTime - m_h.Latency * p.Pitch) % loop;
             if (heard < 0) heard += loop;
             double diff = heard - p.StartTime;
             if (diff > loop / 2) diff -= loop;
