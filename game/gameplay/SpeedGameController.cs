@@ -95,6 +95,7 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
     private int m_clockFrame = -1, m_clockResetFrame = -1;
     private float m_clockLead;
     private bool m_leadPending;
+    private float m_typicalFrame;
     private double m_clockAdvance;
 
     /// <summary>
@@ -439,27 +440,30 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
     {
         distance = 0f;
         double advance = ClockAdvance();
-        if (m_leadPending && IsAudioSong && !m_isHalted)
-        {
-            // Frames are seen once drawn, a frame after the song's position was read: after a (re)start the field
-            // moves on by one frame on top of the clock and stays that frame ahead of it.
-            m_leadPending = false;
-            float sdt = Time.smoothDeltaTime;
-            float pitch0 = currentPitch > 0f ? currentPitch : 1f;
-            m_clockLead = sdt * pitch0;
-            distance = EffectiveRunSpeed * sdt;
-            if (m_clockResetFrame == Time.frameCount || !PlayClock.IsLocked) return true;
-            distance += m_catchUpDistance + (float)advance * EffectiveRunSpeed / pitch0;
-            m_catchUpDistance = 0f;
-            return true;
-        }
-        if (m_clockResetFrame == Time.frameCount && IsAudioSong) return true;
-        if (!PlayClock.IsLocked) return false;
+        if (m_clockResetFrame == Time.frameCount && IsAudioSong && !m_leadPending) return true;
+        if (!PlayClock.IsLocked && !(m_leadPending && IsAudioSong)) return false;
         if (m_isHalted) return true;
         float pitch = currentPitch > 0f ? currentPitch : 1f;
-        distance = m_catchUpDistance + (float)advance * EffectiveRunSpeed / pitch;
+        float unitsPerSongSecond = EffectiveRunSpeed / pitch;
+        // Frames are seen once drawn, about a frame after the song's position was read: the field runs that far
+        // ahead of the clock (by the smoothed frame time at the pitch), taken up at a (re)start and followed after.
+        float lead = TypicalFrameSeconds() * pitch;
+        distance = (lead - m_clockLead) * unitsPerSongSecond;
+        m_clockLead = lead;
+        m_leadPending = false;
+        if (m_clockResetFrame == Time.frameCount || !PlayClock.IsLocked) return true;
+        distance += m_catchUpDistance + (float)advance * unitsPerSongSecond;
         m_catchUpDistance = 0f;
         return true;
+    }
+
+    /// <summary>The usual frame time: an average that a single long frame (a hitch) does not pull away.</summary>
+    private float TypicalFrameSeconds()
+    {
+        float dt = Time.unscaledDeltaTime;
+        if (!(m_typicalFrame > 0f)) m_typicalFrame = dt > 0f && dt < 0.1f ? dt : 1f / 60f;
+        else if (dt > 0f && dt < 2f * m_typicalFrame) m_typicalFrame += 0.1f * (dt - m_typicalFrame);
+        return m_typicalFrame;
     }
 
     /// <summary>How far the play clock moved this frame, in song seconds (stepped once a frame, on first use).</summary>

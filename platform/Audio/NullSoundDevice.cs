@@ -190,7 +190,8 @@ public sealed class NullSoundDevice : ISoundDevice
         // (device time, unwrapped mixer position, pitch) after each step; the last seek marks where heard audio starts again
         private readonly (double time, double position, float pitch)[] m_history = new (double, double, float)[HistorySize];
         private int m_historyCount, m_historyNext;
-        private double m_seekTime = double.NegativeInfinity, m_seekPosition;
+        // the mixer picks a (re)started stream up at its next period; heard audio starts from there
+        private double m_mixFrom = double.NegativeInfinity, m_startPosition;
 
         public NullStream(NullSoundDevice device, double length, bool looping)
         {
@@ -212,7 +213,7 @@ public sealed class NullSoundDevice : ISoundDevice
             {
                 double p = m_position - m_wrapBase;
                 double period = m_device.Pacing?.PeriodSeconds ?? 0;
-                if (period > 0 && m_running)
+                if (period > 0 && m_running && m_device.DeviceTime >= m_mixFrom)
                 {
                     double t = m_device.DeviceTime;
                     double ahead = Math.Ceiling(t / period - 1e-9) * period - t;
@@ -236,8 +237,12 @@ public sealed class NullSoundDevice : ISoundDevice
         public void Play()
         {
             if (HasEnded) return;
-            if (!m_running) Record();
-            m_running = true;
+            if (!m_running)
+            {
+                m_running = true;
+                StartMixing();
+                Record();
+            }
         }
 
         public void Pause()
@@ -250,6 +255,8 @@ public sealed class NullSoundDevice : ISoundDevice
         {
             if (m_running)
             {
+                double end = m_device.DeviceTime;
+                dt = Math.Clamp(end - Math.Max(end - dt, m_mixFrom), 0, dt);
                 m_position += dt * m_pitch;
                 double inLap = m_position - m_wrapBase;
                 if (inLap >= Length)
@@ -282,11 +289,18 @@ public sealed class NullSoundDevice : ISoundDevice
 
         private void MarkSeek()
         {
-            m_seekTime = m_device.DeviceTime;
-            m_seekPosition = m_position;
             m_historyCount = 0;
             m_historyNext = 0;
+            StartMixing();
             Record();
+        }
+
+        private void StartMixing()
+        {
+            double period = m_device.Pacing?.PeriodSeconds ?? 0;
+            double t = m_device.DeviceTime;
+            m_mixFrom = period > 0 ? Math.Ceiling(t / period - 1e-9) * period : t;
+            m_startPosition = m_position;
         }
 
         private void Record()
@@ -299,7 +313,7 @@ public sealed class NullSoundDevice : ISoundDevice
         /// <summary>The mixer's position at a device time in the recent past (see <see cref="NullSoundDevice.HeardPosition"/>).</summary>
         public double HeardAt(double time)
         {
-            if (time < m_seekTime) return Wrap(m_seekPosition - (m_seekTime - time) * m_pitch);
+            if (time < m_mixFrom) return Wrap(m_startPosition - (m_mixFrom - time) * m_pitch);
             // newest entry at or before the time, then on at its pitch
             for (int k = 0; k < m_historyCount; k++)
             {

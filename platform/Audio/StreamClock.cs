@@ -12,8 +12,15 @@ namespace Kestrova.Platform.Audio;
 /// </summary>
 public sealed class StreamClock
 {
-    /// <summary>Share of the difference to the heard position made up each frame.</summary>
-    public double Gain { get; set; } = 0.1;
+    /// <summary>
+    /// Share of the difference to the heard position made up each frame once locked: small, so the steps of
+    /// a mixer's position (a period of audio at a time, which frames sample at a beat) are smoothed away,
+    /// and still ample for a sound card's clock that is a few hundred ppm off.
+    /// </summary>
+    public double Gain { get; set; } = 0.03;
+    /// <summary>The larger share used for the first <see cref="AcquireSeconds"/> after a start, to take up where the sound really began.</summary>
+    public double AcquireGain { get; set; } = 0.15;
+    public double AcquireSeconds { get; set; } = 0.4;
     /// <summary>A heard position this far ahead is jumped to at once.</summary>
     public double SnapAhead { get; set; } = 0.06;
     /// <summary>A heard position this far behind makes the clock wait.</summary>
@@ -22,6 +29,7 @@ public sealed class StreamClock
     private double m_time;
     private double? m_lastRaw;
     private double m_wrap;
+    private double m_lockedFor;
 
     /// <summary>The clock's song time in seconds (unwrapped: it goes on past a loop end).</summary>
     public double Time => m_time;
@@ -36,6 +44,7 @@ public sealed class StreamClock
         m_time = songTime;
         m_lastRaw = null;
         m_wrap = 0;
+        m_lockedFor = 0;
         IsLocked = false;
         LastError = 0;
     }
@@ -74,9 +83,17 @@ public sealed class StreamClock
         LastError = e;
         IsLocked = true;
         double next;
-        if (e > SnapAhead) next = h;
-        else if (e < -HoldBehind) next = m_time;
-        else next = predicted + Gain * e;
+        if (e > SnapAhead || e < -HoldBehind)
+        {
+            // A jump or a stall: catch up at once, or wait for the sound; then take up the rest quickly.
+            next = e > 0 ? h : m_time;
+            m_lockedFor = 0;
+        }
+        else
+        {
+            next = predicted + (m_lockedFor < AcquireSeconds ? AcquireGain : Gain) * e;
+            m_lockedFor += Math.Max(0, realDelta);
+        }
         if (next > m_time) m_time = next;
         return m_time - before;
     }
