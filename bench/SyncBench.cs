@@ -102,9 +102,12 @@ internal static class SyncBench
             bot.TapStart();
             bool hitFrame = false, hitStall = false;
             double hitchAt = double.NaN, stallAt = double.NaN;
+            // a frame's picture is shown when the next frame starts, so the next frame's time is drawn ahead
+            float nextDt = (float)(1 / 60.0 + (rng.NextDouble() - 0.5) * 0.006);
             for (int frame = 0; frame < 60 * 60 * 20; frame++)
             {
-                float dt = (float)(1 / 60.0 + (rng.NextDouble() - 0.5) * 0.006);
+                float dt = nextDt;
+                nextDt = (float)(1 / 60.0 + (rng.NextDouble() - 0.5) * 0.006);
                 int consumed = LumaretGamePlay.NumTileConsumed;
                 if (scenario.Hitches && !hitFrame && consumed >= n / 2)
                 {
@@ -121,7 +124,7 @@ internal static class SyncBench
                 bot.Step(dt);
                 double now = Time.unscaledTimeAsDouble;
                 heard.Add((now, device.HeardPosition(sound)));
-                watch.Observe(now);
+                watch.Observe(now + nextDt);
                 if (frame > 10 && game.CurrentGameStage != LumaretGamePlay.GameStage.Playing) throw new InvalidOperationException($"the game is {game.CurrentGameStage}");
                 if (watch.Crossings.Count > 0 && watch.Crossings[^1].Pass >= Passes) break;
             }

@@ -445,9 +445,9 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
         if (m_isHalted) return true;
         float pitch = currentPitch > 0f ? currentPitch : 1f;
         float unitsPerSongSecond = EffectiveRunSpeed / pitch;
-        // Frames are seen once drawn, about a frame after the song's position was read: the field runs that far
-        // ahead of the clock (by the smoothed frame time at the pitch), taken up at a (re)start and followed after.
-        float lead = TypicalFrameSeconds() * pitch;
+        // Frames are seen once drawn and shown, a little after the song's position was read: the field runs that
+        // far ahead of the clock (at the pitch), taken up at a (re)start and followed after.
+        float lead = ShownDelaySeconds() * pitch;
         distance = (lead - m_clockLead) * unitsPerSongSecond;
         m_clockLead = lead;
         m_leadPending = false;
@@ -457,7 +457,16 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
         return true;
     }
 
-    /// <summary>The usual frame time: an average that a single long frame (a hitch) does not pull away.</summary>
+    /// <summary>
+    /// How long after the song's position is read a frame is seen: what the host measures, else the usual frame
+    /// time (an average that a single long frame, a hitch, does not pull away).
+    /// </summary>
+    private float ShownDelaySeconds()
+    {
+        float typical = TypicalFrameSeconds();
+        return Time.frameShownDelay >= 0f ? Time.frameShownDelay : typical;
+    }
+
     private float TypicalFrameSeconds()
     {
         float dt = Time.unscaledDeltaTime;

@@ -4,8 +4,8 @@ namespace Kestrova.Lumaret;
 /// Watches the field of an audio song, frame by frame, for the moments each tile crosses the line where the
 /// player started its pass: the crossing is when the tile stands where the song, as heard, should be at the
 /// tile's start time. The line of a pass is where its first tile stood when it was pressed (the song starts
-/// there). A frame's field is seen when it has been drawn, so the positions read after a frame count as seen
-/// at the time of the next frame; a crossing between two frames is put between their times by the distance.
+/// there). The caller tells when each frame's picture was shown; a crossing between two pictures is put
+/// between their times by the distance.
 /// A big tile that halts the scroll before it reaches the line is taken at the moment it would have crossed
 /// (the halt is song time, wherever it starts). A measuring tool for benchmarks and tests, like the bot.
 /// </summary>
@@ -17,7 +17,7 @@ public sealed class TileCrossingWatch
     private sealed class Seen
     {
         public TileData? Data;
-        public float Y, PrevY;
+        public float Y, PrevY; // PrevY: where it stood in the last picture, shown at PrevTime
         public double PrevTime;
         public bool Pressed, Crossed;
     }
@@ -25,7 +25,6 @@ public sealed class TileCrossingWatch
     private readonly LumaretGamePlay m_game;
     private readonly Dictionary<NoteSimple, Seen> m_seen = new();
     private readonly List<Crossing> m_crossings = new();
-    private double m_lastTime = double.NaN;
     private float m_line = float.NaN;
     private int m_pass = -1;
 
@@ -39,56 +38,54 @@ public sealed class TileCrossingWatch
     /// <summary>The field's speed in world units a second without a big tile's halt (the speed controller's).</summary>
     public Func<float>? Speed { get; set; }
 
-    /// <summary>
-    /// After a frame: <paramref name="frameTime"/> is the time the frame began (when the previous frame's field
-    /// was shown).
-    /// </summary>
-    public void Observe(double frameTime)
+    /// <summary>After a frame: <paramref name="shownAt"/> is when its picture was (or will be) shown.</summary>
+    public void Observe(double shownAt)
     {
-        double shownAt = frameTime; // the positions read after the previous frame are seen now
         var live = m_game.m_listNoteActive;
         for (int i = 0; i < live.Count; i++)
         {
             var tile = live[i];
+            float y = tile.GetBottomPosition();
             if (!m_seen.TryGetValue(tile, out var s) || !ReferenceEquals(s.Data, tile.tileData))
             {
-                s = new Seen { Data = tile.tileData, Y = tile.GetBottomPosition(), PrevY = float.NaN, PrevTime = double.NaN };
+                s = new Seen { Data = tile.tileData, Y = y, PrevY = float.NaN, PrevTime = double.NaN };
                 m_seen[tile] = s;
+                s.PrevY = y;
+                s.PrevTime = shownAt;
                 continue;
             }
             bool pressed = tile is NoteBig big ? big.isClicked : !tile.IsClickable();
-            float seenY = s.Y; // where it stood when last seen (at shownAt)
             if (pressed && !s.Pressed)
             {
                 s.Pressed = true;
                 if (tile.isFirstNote)
                 {
-                    // The song starts at this tile, where it was seen as it was pressed.
+                    // The song starts at this tile, where it was seen when it was pressed.
                     m_pass++;
-                    m_line = seenY;
+                    m_line = s.PrevY;
                     s.Crossed = true;
-                    Add(tile, true, shownAt);
+                    Add(tile, true, s.PrevTime);
                 }
-                else if (tile is NoteBig && !s.Crossed && !float.IsNaN(m_line) && seenY > m_line
-                         && !float.IsNaN(s.PrevY) && s.PrevY > seenY && shownAt > s.PrevTime)
+                else if (tile is NoteBig && !s.Crossed && !float.IsNaN(m_line) && s.PrevY > m_line && y >= s.PrevY - 1e-4f)
                 {
                     // Halted before the line: when it would have reached the line at the speed it came in at.
-                    double v = Speed?.Invoke() is float sp && sp > 0f ? sp : (s.PrevY - seenY) / (shownAt - s.PrevTime);
-                    s.Crossed = true;
-                    Add(tile, false, shownAt + (seenY - m_line) / v);
+                    double v = Speed?.Invoke() is float sp && sp > 0f ? sp : double.NaN;
+                    if (double.IsFinite(v))
+                    {
+                        s.Crossed = true;
+                        Add(tile, false, s.PrevTime + (s.PrevY - m_line) / v);
+                    }
                 }
             }
-            if (!s.Crossed && !float.IsNaN(m_line) && !float.IsNaN(s.PrevY) && s.PrevY > m_line && seenY <= m_line)
+            if (!s.Crossed && !float.IsNaN(m_line) && s.PrevY > m_line && y <= m_line)
             {
-                double f = (s.PrevY - m_line) / (s.PrevY - seenY);
+                double f = (s.PrevY - m_line) / (s.PrevY - y);
                 s.Crossed = true;
                 Add(tile, false, s.PrevTime + f * (shownAt - s.PrevTime));
             }
-            s.PrevY = seenY;
+            s.PrevY = y;
             s.PrevTime = shownAt;
-            s.Y = tile.GetBottomPosition();
         }
-        m_lastTime = frameTime;
     }
 
     private void Add(NoteSimple tile, bool first, double time)
