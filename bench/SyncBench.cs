@@ -61,7 +61,7 @@ internal static class SyncBench
             CloudSettings.RestoreDefaults();
             CloudSettings.FolderOverride = Path.Combine(dataFolder, "cloud");
             Reachability.Override = NetworkReachability.NotReachable;
-            CatalogueContext.Reset();
+            CatalogueStub.Reset();
             RemoteConfigStore.Current = new RemoteConfigDataModel();
             GameScenes.RegisterAll();
             PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_PLAY_GAME, 1);
@@ -135,7 +135,7 @@ internal static class SyncBench
             AudioEngine.NullDevice!.Pacing = null;
             GameManager.PlayMode = PlayMode.Normal;
             GameManager.IsPlayMusic = false;
-            CatalogueContext.Reset();
+            CatalogueStub.Reset();
             Reachability.Override = null;
             CloudSettings.RestoreDefaults();
             SaveStore.Current = null;

@@ -12,7 +12,7 @@ namespace Kestrova.Lumaret;
 /// <remarks>
 /// Each load is tagged: an answer that arrives for an earlier load (a download that finishes after a new
 /// load started) is dropped, so it can neither complete nor fail the current one, nor replace its chart.
-/// The current song, its chart, the play mode and the remote tunings are read from <see cref="CatalogueContext"/>.
+/// The current song, its chart, the play mode and the remote tunings are read from <see cref="KitServices.Catalogue"/>.
 /// </remarks>
 public sealed class SongUploader : SingletonMono<SongUploader>
 {
@@ -61,7 +61,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         m_listSongDownloaded = new List<int>();
         var store = CacheStore();
         if (store.Exists(GameDataFilePath.LIST_SONG_DOWNLOAD)
-            && store.LoadText(GameDataFilePath.LIST_SONG_DOWNLOAD, out var text, CatalogueContext.SaveSettings)
+            && store.LoadText(GameDataFilePath.LIST_SONG_DOWNLOAD, out var text, KitServices.Catalogue.SaveSettings)
             && JsonUtil.TryFromJson<ListSongIDs>(text, out var ids) && ids.ListIDs != null)
             m_listSongDownloaded = ids.ListIDs;
     }
@@ -150,7 +150,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             return;
         }
 
-        if (CatalogueContext.IsLoadingSceneOpen()) DownloadProcess = 0;
+        if (KitServices.Catalogue.IsLoadingSceneOpen()) DownloadProcess = 0;
         TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_SONG_START, fileName);
         StorageManager.Instance.DownloadFile(
             SongFiles.RelativePath(fileName),
@@ -191,13 +191,13 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             var packaged = Resources.LoadText(SongFiles.PackagedChartPath(stem));
             if (packaged != null)
             {
-                var chart = SongMusicDataModel.Parse(packaged);
+                var chart = SongMusicDataModel.ParsePlayable(packaged);
                 if (chart == null)
                 {
                     FailLoad(id);
                     return;
                 }
-                CatalogueContext.CurrentSongMusicData = chart;
+                NowPlaying.CurrentSongMusicData = chart;
                 MarkReady(id, song, audio: false);
                 return;
             }
@@ -207,8 +207,8 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         var store = CacheStore();
         if (store.Exists(key))
         {
-            string? text = store.LoadText(key, out var deciphered, CatalogueContext.SaveSettings) ? deciphered : ReadPlain(store, key);
-            var chart = SongMusicDataModel.Parse(text);
+            string? text = store.LoadText(key, out var deciphered, KitServices.Catalogue.SaveSettings) ? deciphered : ReadPlain(store, key);
+            var chart = SongMusicDataModel.ParsePlayable(text);
             if (chart == null)
             {
                 store.Delete(key);
@@ -216,7 +216,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
                 FailLoad(id);
                 return;
             }
-            CatalogueContext.CurrentSongMusicData = chart;
+            NowPlaying.CurrentSongMusicData = chart;
             MarkReady(id, song, audio: false);
             return;
         }
@@ -234,7 +234,8 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             () => LoadSongData(song, id, afterDownload: true),
             () => FailLoad(id),
             null,
-            false);
+            // A song is its audio and its chart together: the chart falls back to the other mirrors like the audio.
+            true);
     }
 
     private static string? ReadPlain(SaveStore store, string key)
@@ -274,7 +275,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
     private void SaveListSongDownloaded()
     {
         var json = JsonUtil.ToJson(new ListSongIDs { ListIDs = new List<int>(m_listSongDownloaded) });
-        if (!CacheStore().SaveText(GameDataFilePath.LIST_SONG_DOWNLOAD, json, CatalogueContext.SaveSettings))
+        if (!CacheStore().SaveText(GameDataFilePath.LIST_SONG_DOWNLOAD, json, KitServices.Catalogue.SaveSettings))
             Kestrova.Platform.Log.Warning("the downloaded-song list could not be saved");
     }
 
@@ -315,7 +316,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             }
             m_currentSongPreview = songName;
             this.PostEvent(EventID.UpdateSongPreview);
-            TrackingManager.Instance.LogEvent(CatalogueContext.IsResultSceneShown()
+            TrackingManager.Instance.LogEvent(KitServices.Catalogue.IsResultSceneShown()
                 ? TrackingEventName.LISTEN_SONG_GAMERESULT
                 : TrackingEventName.LISTEN_SONG_MENUHOME, songName);
             return;
@@ -369,8 +370,8 @@ public sealed class SongUploader : SingletonMono<SongUploader>
     public void UpdateMusicLatency()
     {
         double? device = AudioEngine.OutputLatency;
-        m_musicLatency = device is double d && double.IsFinite(d) && d >= 0 ? (float)d : CatalogueContext.TimeLatencyMusic();
-        if (CatalogueContext.IsBluetoothConnected()) m_musicLatency += CatalogueContext.MusicTimeLatencyBluetooth();
+        m_musicLatency = device is double d && double.IsFinite(d) && d >= 0 ? (float)d : KitServices.Catalogue.TimeLatencyMusic();
+        if (KitServices.Catalogue.IsBluetoothConnected()) m_musicLatency += KitServices.Catalogue.MusicTimeLatencyBluetooth();
     }
 
     /// <summary>
@@ -385,7 +386,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         return (uint)Math.Min(Math.Round(seconds * 1000.0), int.MaxValue);
     }
 
-    private static bool IsAudioPlayback => CatalogueContext.IsPlayMusic || CatalogueContext.IsSongUploadMode();
+    private static bool IsAudioPlayback => NowPlaying.IsPlayMusic || KitServices.Catalogue.IsSongUploadMode();
 
     /// <summary>Plays the song from a time (seconds), whatever the play mode.</summary>
     public void Play(float time, bool isPlayMusic)
@@ -429,7 +430,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
     /// </summary>
     public bool IsEndOfSong()
     {
-        if (CatalogueContext.IsSongUploadMode() || !CatalogueContext.IsPlayMusic) return true;
+        if (KitServices.Catalogue.IsSongUploadMode() || !NowPlaying.IsPlayMusic) return true;
         return m_fmodSound?.IsEndSong() ?? true;
     }
 }

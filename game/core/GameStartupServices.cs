@@ -1,3 +1,5 @@
+using Kestrova.Platform.Storage;
+
 namespace Kestrova.Lumaret;
 
 /// <summary>
@@ -9,6 +11,8 @@ public sealed class GameStartupServices : IStartupServices
 {
     public void InitializeStorage()
     {
+        // The data folder is the player's own (0700), without what interrupted writes left behind.
+        AppPaths.PrepareDataFolder();
         WireScreens();
         StorageManager.Instance.Initialize();
     }

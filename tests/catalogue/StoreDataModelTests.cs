@@ -10,7 +10,7 @@ public class StoreDataModelTests : IDisposable
 
     public void Dispose()
     {
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         StoreDataModel.OldListLoader = StoreDataModel.LoadPackagedOldList;
         RandomExtension.Seed(Environment.TickCount);
     }
@@ -68,6 +68,25 @@ public class StoreDataModelTests : IDisposable
         store.AddSongAlbum(Song(5, "again"));
         Assert.Equal(new[] { 6, 5 }, Ids(store.ListSongAlbum));
         Assert.Equal("again", store.ListSongAlbum[^1].Name);
+    }
+
+    public static TheoryData<int> MergeSeeds() => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    /// <summary>The whole-list merge gives what merging the songs one by one gives, duplicates on either side included.</summary>
+    [Theory]
+    [MemberData(nameof(MergeSeeds))]
+    public void Merging_a_whole_list_equals_merging_its_songs_one_by_one(int seed)
+    {
+        var random = new Random(seed);
+        var old = Enumerable.Range(0, random.Next(0, 30)).Select(i => Song(random.Next(0, 15), "old" + i)).ToList();
+        var incoming = Enumerable.Range(0, random.Next(0, 30)).Select(i => Song(random.Next(0, 15), "new" + i)).ToList();
+
+        var oneByOne = Store(servers: old.ToArray());
+        foreach (var song in incoming) oneByOne.AddSongServers(song);
+        var whole = new List<SongDataModel>(old);
+        StoreDataModel.MergeAll(whole, incoming);
+
+        Assert.Equal(oneByOne.ListSongServers.Select(s => s.Name), whole.Select(s => s.Name));
     }
 
     [Fact]
@@ -209,7 +228,7 @@ public class StoreDataModelTests : IDisposable
     {
         var songs = Enumerable.Range(1, 5).Select(i => Song(i)).ToList();
         var store = Store(servers: songs);
-        CatalogueContext.IsOwnSong = s => !notOwned.Contains(s.ID);
+        CatalogueStub.Fake.IsOwnSong = s => !notOwned.Contains(s.ID);
         var currentSong = store.GetSongData(current) ?? Song(current);
         Assert.Equal(expected, Ids(store.GetRandomSongResult(currentSong, count, firstGame)));
     }
