@@ -5,7 +5,7 @@ namespace Kestrova.Platform.Audio;
 /// position being heard (the stream's reported position less the output latency), the pitch and the loop
 /// length; it predicts from the frame time and pulls a share of the way to the heard position, so the
 /// steps of a mixer's position and the jitter of frame times are smoothed out while the clock follows the
-/// sound card's own clock (a card running fast or slow is followed, not drifted from). It never runs
+/// sound card's own clock (a card running fast or slow is followed, and its rate learnt). It never runs
 /// backwards: when the sound is well behind (a stall, a starved stream) the clock waits for it; when the
 /// sound is well ahead (a frame longer than the game's time clamp) it catches up at once. Without a heard
 /// position (the sound paused) it runs on the frame time alone. Positions are unwrapped across loop ends.
@@ -21,6 +21,10 @@ public sealed class StreamClock
     /// <summary>The larger share used for the first <see cref="AcquireSeconds"/> after a start, to take up where the sound really began.</summary>
     public double AcquireGain { get; set; } = 0.15;
     public double AcquireSeconds { get; set; } = 0.4;
+    /// <summary>How fast the clock learns the sound card's own rate from the difference that stays (per frame, per second of difference).</summary>
+    public double RateGain { get; set; } = 0.01;
+    /// <summary>The largest rate error of a sound card the clock learns (a share of real time).</summary>
+    public double MaxRateError { get; set; } = 0.01;
     /// <summary>A heard position this far ahead is jumped to at once.</summary>
     public double SnapAhead { get; set; } = 0.06;
     /// <summary>A heard position this far behind makes the clock wait.</summary>
@@ -30,11 +34,14 @@ public sealed class StreamClock
     private double? m_lastRaw;
     private double m_wrap;
     private double m_lockedFor;
+    private double m_rate = 1; // the sound card's seconds per real second, as learnt
 
     /// <summary>The clock's song time in seconds (unwrapped: it goes on past a loop end).</summary>
     public double Time => m_time;
     /// <summary>The last step had a heard position to follow.</summary>
     public bool IsLocked { get; private set; }
+    /// <summary>The sound card's clock rate against real time, as learnt (1 when it keeps time).</summary>
+    public double CardRate => m_rate;
     /// <summary>How far the heard position was from the prediction at the last step (positive: the sound was ahead).</summary>
     public double LastError { get; private set; }
 
@@ -78,7 +85,7 @@ public sealed class StreamClock
             while (h < m_time - loopLength / 2) { h += loopLength; m_wrap += loopLength; }
         }
 
-        double predicted = m_time + Math.Max(0, realDelta) * rate;
+        double predicted = m_time + Math.Max(0, realDelta) * rate * m_rate;
         double e = h - predicted;
         LastError = e;
         IsLocked = true;
@@ -91,7 +98,10 @@ public sealed class StreamClock
         }
         else
         {
-            next = predicted + (m_lockedFor < AcquireSeconds ? AcquireGain : Gain) * e;
+            bool acquiring = m_lockedFor < AcquireSeconds;
+            next = predicted + (acquiring ? AcquireGain : Gain) * e;
+            // what stays of the difference is the card's clock running off real time
+            if (!acquiring) m_rate = Math.Clamp(m_rate + RateGain * e, 1 - MaxRateError, 1 + MaxRateError);
             m_lockedFor += Math.Max(0, realDelta);
         }
         if (next > m_time) m_time = next;
