@@ -423,7 +423,8 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
     /// <summary>The song (re)starts at a song time: the play clock starts there (a play, a resume, a seek).</summary>
     public void ResetPlayClock(double songTime)
     {
-        // The song starts within this frame: the field stands still in it, as the heard song does.
+        // The song (re)starts now and has not sounded yet: in the frame it starts in the field moves only by the
+        // time until that frame is seen (see TryClockScroll).
         PlayClock.Reset(songTime);
         m_clockLead = 0f;
         m_leadPending = true;
