@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestrova.Platform;
 using RL = Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -65,6 +66,8 @@ public sealed class RaylibHost : IDisposable
     }
 
     public RaylibGraphics Graphics => m_graphics;
+    /// <summary>When the last frame's picture was shown (a <see cref="Stopwatch"/> timestamp).</summary>
+    public long LastShownTimestamp { get; private set; }
     /// <summary>True when mouse buttons come from an event stream (a press and release within one frame both count).</summary>
     public bool HasInputEvents => m_input.HasEventSource;
     /// <summary>True once the window's close button was pressed or the game asked to quit.</summary>
@@ -117,10 +120,16 @@ public sealed class RaylibHost : IDisposable
             UpdateWindowState();
             m_input.Fill(m_frame);
             Rl.BeginDrawing();
+            long stepStart = Stopwatch.GetTimestamp();
             Runtime.Step(Rl.GetFrameTime(), m_frame, m_draw);
             m_graphics.EndFrame();
             if (m_pendingShot != null) Capture(m_pendingShot);
+            // Without vsync the picture goes up as the buffers swap, at the start of EndDrawing (its frame-rate
+            // wait comes after); with vsync the swap waits for the screen, so it is shown once EndDrawing returns.
+            if (!Application.vSync) LastShownTimestamp = Stopwatch.GetTimestamp();
             Rl.EndDrawing();
+            if (Application.vSync) LastShownTimestamp = Stopwatch.GetTimestamp();
+            Time.ReportFrameShown((float)Stopwatch.GetElapsedTime(stepStart, LastShownTimestamp).TotalSeconds);
             FramesRun++;
             AfterFrame?.Invoke();
         }
