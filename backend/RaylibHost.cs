@@ -62,6 +62,7 @@ public sealed class RaylibHost : IDisposable
         m_input = new RaylibInput(rawInputEvents);
         m_draw = () => Rendering.RenderFrame(m_graphics);
         UpdateScreenSize();
+        FrameTrace.Attach();
     }
 
     public RaylibGraphics Graphics => m_graphics;
@@ -121,6 +122,7 @@ public sealed class RaylibHost : IDisposable
             m_graphics.EndFrame();
             if (m_pendingShot != null) Capture(m_pendingShot);
             Rl.EndDrawing();
+            FrameTrace.FrameShown();
             FramesRun++;
             AfterFrame?.Invoke();
         }
