@@ -32,7 +32,10 @@ internal static class Startup
     public static void Run()
     {
         var root = RepoRoot();
-        var exe = Path.Combine(root, "game", "bin", "Release", "net10.0", "Lumaret");
+        // The game named after the benchmark's name, else the build the run script keeps, else the plain build.
+        var args = Environment.GetCommandLineArgs();
+        var exe = args.Length > 2 ? Path.GetFullPath(args[2]) : Path.Combine(root, ".run", "game", "Lumaret");
+        if (args.Length <= 2 && !File.Exists(exe)) exe = Path.Combine(root, "game", "bin", "Release", "net10.0", "Lumaret");
         if (!File.Exists(exe))
         {
             Console.WriteLine($"no built game at {exe}: run `dotnet build game -c Release` first");

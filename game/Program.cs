@@ -19,10 +19,13 @@ public static class Program
             else if (args[i] == "--after" && i + 1 < args.Length && float.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)) after = s;
         }
 
+        // Painted sprites are kept in the data folder, so a later launch reads them instead of painting them again.
+        SpriteFactory.DiskCacheFolder = Path.Combine(Kestrova.Platform.Storage.AppPaths.DataFolder, "sprites");
         using var host = new RaylibHost("Lumaret");
         // Without an audio output the game runs on in silence.
         RaylibAudio.Install();
         host.Closing += RaylibAudio.Shutdown;
+        host.Closing += SpriteFactory.FlushDiskCache;
         Boot();
         if (shot == null)
         {

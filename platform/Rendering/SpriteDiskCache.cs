@@ -1,0 +1,143 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Kestrova.Platform;
+
+/// <summary>
+/// Painted sprites kept between launches: one file a picture, named by a hash of its recipe key, size and
+/// painter version, holding those again (checked on reading) and the pixels (alpha only for white
+/// shapes). Files are written on a background thread, each to a temporary name and then moved into place,
+/// so a launch that stops half-way leaves no broken picture behind; a file that does not read back as
+/// expected is ignored and painted over.
+/// </summary>
+internal sealed class SpriteDiskCache
+{
+    private const uint Magic = 0x5250534C; // "LSPR"
+    private const int FormatVersion = 1;
+
+    private readonly object m_lock = new();
+    private Task m_writes = Task.CompletedTask;
+
+    public SpriteDiskCache(string folder) => Folder = folder;
+
+    public string Folder { get; }
+
+    private string PathOf(SpriteFactory.Recipe r)
+    {
+        var id = $"{r.Key}\n{r.Version}\n{r.Width}x{r.Height}\n{(r.WhiteWithAlpha ? 'a' : 'c')}";
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(id));
+        return Path.Combine(Folder, Convert.ToHexStringLower(hash.AsSpan(0, 16)) + ".sprite");
+    }
+
+    /// <summary>The picture kept for this recipe, or null when there is none that matches.</summary>
+    public Color32[]? TryRead(SpriteFactory.Recipe r)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(PathOf(r));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        try
+        {
+            return Decode(data, r);
+        }
+        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or DecoderFallbackException)
+        {
+            return null;
+        }
+    }
+
+    private static Color32[]? Decode(byte[] data, SpriteFactory.Recipe r)
+    {
+        var s = data.AsSpan();
+        if (s.Length < 21 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic || BinaryPrimitives.ReadInt32LittleEndian(s[4..]) != FormatVersion) return null;
+        int w = BinaryPrimitives.ReadInt32LittleEndian(s[8..]), h = BinaryPrimitives.ReadInt32LittleEndian(s[12..]);
+        bool alpha = s[16] != 0;
+        if (w != r.Width || h != r.Height || alpha != r.WhiteWithAlpha) return null;
+        int at = 17;
+        if (!ReadText(s, ref at, out var key) || key != r.Key || !ReadText(s, ref at, out var version) || version != r.Version) return null;
+        int n = w * h;
+        var body = s[at..];
+        var pixels = new Color32[n];
+        if (alpha)
+        {
+            if (body.Length != n) return null;
+            for (int i = 0; i < n; i++) pixels[i] = new Color32(255, 255, 255, body[i]);
+        }
+        else
+        {
+            if (body.Length != n * 4) return null;
+            body.CopyTo(MemoryMarshal.AsBytes(pixels.AsSpan()));
+        }
+        return pixels;
+    }
+
+    private static bool ReadText(ReadOnlySpan<byte> s, ref int at, out string text)
+    {
+        text = "";
+        if (at + 4 > s.Length) return false;
+        int len = BinaryPrimitives.ReadInt32LittleEndian(s[at..]);
+        at += 4;
+        if (len < 0 || at + len > s.Length) return false;
+        text = Encoding.UTF8.GetString(s.Slice(at, len));
+        at += len;
+        return true;
+    }
+
+    /// <summary>Keeps the picture for later launches (written in the background; see <see cref="Flush"/>).</summary>
+    public void Write(SpriteFactory.Recipe r, Color32[] pixels)
+    {
+        var path = PathOf(r);
+        lock (m_lock) m_writes = m_writes.ContinueWith(_ => WriteNow(path, r, pixels), TaskScheduler.Default);
+    }
+
+    /// <summary>Waits for the writes handed in so far.</summary>
+    public void Flush()
+    {
+        Task t;
+        lock (m_lock) t = m_writes;
+        t.Wait();
+    }
+
+    private void WriteNow(string path, SpriteFactory.Recipe r, Color32[] pixels)
+    {
+        var key = Encoding.UTF8.GetBytes(r.Key);
+        var version = Encoding.UTF8.GetBytes(r.Version);
+        int n = r.Width * r.Height;
+        var data = new byte[17 + 4 + key.Length + 4 + version.Length + (r.WhiteWithAlpha ? n : n * 4)];
+        var s = data.AsSpan();
+        BinaryPrimitives.WriteUInt32LittleEndian(s, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(s[4..], FormatVersion);
+        BinaryPrimitives.WriteInt32LittleEndian(s[8..], r.Width);
+        BinaryPrimitives.WriteInt32LittleEndian(s[12..], r.Height);
+        s[16] = r.WhiteWithAlpha ? (byte)1 : (byte)0;
+        int at = 17;
+        BinaryPrimitives.WriteInt32LittleEndian(s[at..], key.Length); at += 4;
+        key.CopyTo(s[at..]); at += key.Length;
+        BinaryPrimitives.WriteInt32LittleEndian(s[at..], version.Length); at += 4;
+        version.CopyTo(s[at..]); at += version.Length;
+        if (r.WhiteWithAlpha)
+            for (int i = 0; i < n; i++) s[at + i] = pixels[i].a;
+        else
+            MemoryMarshal.AsBytes(pixels.AsSpan()).CopyTo(s[at..]);
+        var temp = path + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            File.WriteAllBytes(temp, data);
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The cache only saves time: a picture that cannot be kept is painted again next launch.
+            try { File.Delete(temp); } catch (Exception) { }
+            Log.Warning($"Could not keep the sprite {r.Key} in {Folder}: {e.Message}");
+        }
+    }
+}
