@@ -8,6 +8,8 @@ namespace Kestrova.Platform.RaylibBackend;
 /// Runs the engine in a desktop window. Creating a host resets the engine, opens a resizable window and
 /// sets the frame rate to max(60, the monitor's refresh rate) with vertical sync off; later changes to
 /// <see cref="Application.targetFrameRate"/> and <see cref="Application.vSync"/> are applied each frame.
+/// Frames are still shown on the display's vertical blank while the target rate is no faster than the
+/// display (see <c>ApplyFrameRate</c>), so the picture does not tear.
 /// Each frame reads the input, steps the runtime and draws it. Escape is left to the game (its Back key):
 /// only the window's close button or <see cref="Application.Quit"/> end the loop.
 /// One host can be open at a time.
@@ -22,6 +24,7 @@ public sealed class RaylibHost : IDisposable
     private readonly Action m_draw;
     private int m_appliedFps = -1;
     private bool m_appliedVSync;
+    private bool m_vSyncApplied;
     private bool m_quitNotified;
     private bool m_inFrame;
     private string? m_pendingShot;
@@ -178,11 +181,16 @@ public sealed class RaylibHost : IDisposable
             Rl.SetTargetFPS(fps);
             m_appliedFps = fps;
         }
-        if (Application.vSync != m_appliedVSync)
+        // Frames are shown on the display's vertical blank (no tearing) whenever that keeps the frame rate
+        // the game asked for: always with vSync, and without it while the target is no faster than the
+        // display. Where the display offers no vertical sync (a virtual screen) the driver ignores this.
+        bool onBlank = Application.vSync || fps <= Screen.refreshRate;
+        if (onBlank != m_appliedVSync || !m_vSyncApplied)
         {
-            if (Application.vSync) Rl.SetWindowState(RL.ConfigFlags.VSyncHint);
+            if (onBlank) Rl.SetWindowState(RL.ConfigFlags.VSyncHint);
             else Rl.ClearWindowState(RL.ConfigFlags.VSyncHint);
-            m_appliedVSync = Application.vSync;
+            m_appliedVSync = onBlank;
+            m_vSyncApplied = true;
         }
     }
 

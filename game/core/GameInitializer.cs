@@ -105,12 +105,19 @@ public sealed class GameInitializer : Behaviour
         {
             var s = Services;
             Stage = StartupStage.StartingServices;
+            FrameTrace.Mark("services");
             s.InitializeStorage();
+            FrameTrace.Mark("storage");
             s.InitializeGameManager();
+            FrameTrace.Mark("game-manager");
             s.InitializeSongAudio();
+            FrameTrace.Mark("song-audio");
             s.InitializeSound();
+            FrameTrace.Mark("sound");
             s.InitializeProfile();
+            FrameTrace.Mark("profile");
             s.InitializeAchievements();
+            FrameTrace.Mark("achievements");
             isInit = true;
         }
         StartCoroutine(IEWaitToStartGame());

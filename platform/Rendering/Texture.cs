@@ -143,8 +143,9 @@ public sealed class Font
     public object? BackendHandle { get => backendHandle; set => backendHandle = value; }
 
     /// <summary>The system sans font (DejaVu Sans through fontconfig); an empty path means the backend's built-in font.</summary>
-    public static Font Regular => s_regular ??= new Font(FontLocator.Find("DejaVu Sans", false), false);
-    public static Font Bold => s_bold ??= new Font(FontLocator.Find("DejaVu Sans", true), true);
+    // Looked up once; a start-up thread may ask first, and every caller gets the same font.
+    public static Font Regular => LazyInitializer.EnsureInitialized(ref s_regular, static () => new Font(FontLocator.Find("DejaVu Sans", false), false));
+    public static Font Bold => LazyInitializer.EnsureInitialized(ref s_bold, static () => new Font(FontLocator.Find("DejaVu Sans", true), true));
 }
 
 /// <summary>Finds system fonts through fontconfig, with well-known paths as a fallback.</summary>
