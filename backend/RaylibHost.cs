@@ -66,6 +66,20 @@ public sealed class RaylibHost : IDisposable
         m_draw = () => Rendering.RenderFrame(m_graphics);
         UpdateScreenSize();
         FrameTrace.Attach();
+        PrefetchFonts();
+    }
+
+    /// <summary>Text sizes (pixels) the system fonts are rasterised at ahead of use: those the first screens draw.</summary>
+    private static readonly int[] BoldPrefetchSizes = { 16, 24, 32, 48, 64, 128 }, RegularPrefetchSizes = { 16, 24, 32, 48 };
+
+    /// <summary>Rasterises the system fonts on worker threads while the first frames are built; drawing then only uploads them.</summary>
+    private static void PrefetchFonts()
+    {
+        Task.Run(static () =>
+        {
+            foreach (var size in BoldPrefetchSizes) RaylibFonts.Prefetch(Font.Bold.path, size);
+            foreach (var size in RegularPrefetchSizes) RaylibFonts.Prefetch(Font.Regular.path, size);
+        });
     }
 
     public RaylibGraphics Graphics => m_graphics;

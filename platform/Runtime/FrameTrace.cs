@@ -6,7 +6,8 @@ namespace Kestrova.Platform;
 /// <summary>
 /// A start-up and frame-time trace for the start-up benchmark. Off unless the environment variable
 /// <see cref="EnvironmentVariable"/> names a file; then every frame, scene switch and mark is appended to it
-/// as one line: <c>UNIX_MS frame INTERVAL_MS ALLOCATED_BYTES</c>, <c>UNIX_MS scene NAME</c>,
+/// as one line: <c>UNIX_MS frame INTERVAL_MS ALLOCATED_BYTES JIT_MS</c> (the time the just-in-time compiler
+/// took during the frame), <c>UNIX_MS scene NAME</c>,
 /// <c>UNIX_MS mark NAME [VALUE]</c>. Each line is flushed at once, so a reader sees it while the game runs.
 /// </summary>
 public static class FrameTrace
@@ -18,6 +19,7 @@ public static class FrameTrace
     private static readonly long s_unixStartTicks = DateTime.UtcNow.Ticks;
     private static double s_lastFrameMs = -1;
     private static long s_lastAllocated;
+    private static TimeSpan s_lastJit;
     private static bool s_hooked;
 
     /// <summary>True when the trace is being written.</summary>
@@ -48,6 +50,7 @@ public static class FrameTrace
         s_hooked = true;
         s_lastFrameMs = s_clock.Elapsed.TotalMilliseconds;
         s_lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+        s_lastJit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         SceneManager.activeSceneChanged += (_, scene) => Write("scene " + scene.name);
         Write("mark window");
     }
@@ -60,9 +63,12 @@ public static class FrameTrace
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         double interval = s_lastFrameMs < 0 ? 0 : now - s_lastFrameMs;
         long bytes = s_lastFrameMs < 0 ? 0 : allocated - s_lastAllocated;
+        var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        double jitMs = (jit - s_lastJit).TotalMilliseconds;
         s_lastFrameMs = now;
         s_lastAllocated = allocated;
-        Write(string.Create(CultureInfo.InvariantCulture, $"frame {interval:0.00} {bytes}"));
+        s_lastJit = jit;
+        Write(string.Create(CultureInfo.InvariantCulture, $"frame {interval:0.00} {bytes} {jitMs:0.0}"));
     }
 
     /// <summary>A named moment (a screen became interactive, a designed wait began...).</summary>
