@@ -25,7 +25,7 @@ internal static class Startup
     private sealed class Launch
     {
         public string Title = "";
-        public double FirstFrame, Interactive, Home = double.NaN, Waits, RssMb;
+        public double FirstFrame, Interactive, Home = double.NaN, Waits, RssMb, ManagedMb;
         public readonly List<(string scene, double longest, long bytes)> Scenes = new();
     }
 
@@ -69,10 +69,10 @@ internal static class Startup
             var home2 = RunOnce(exe, env, "later launch (returning player)", lines => FirstAfter(lines, "scene", "MenuHome"));
 
             Console.WriteLine();
-            Console.WriteLine("| launch | first frame | interactive | designed waits | beside the waits | RSS |");
-            Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: |");
+            Console.WriteLine("| launch | first frame | interactive | designed waits | beside the waits | resident | managed heap |");
+            Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
             foreach (var l in new[] { first, home1, home2 })
-                Console.WriteLine($"| {l.Title} | {l.FirstFrame:0} ms | {l.Interactive:0} ms | {l.Waits:0} ms | {l.Interactive - l.Waits:0} ms | {l.RssMb:0} MB |");
+                Console.WriteLine($"| {l.Title} | {l.FirstFrame:0} ms | {l.Interactive:0} ms | {l.Waits:0} ms | {l.Interactive - l.Waits:0} ms | {l.RssMb:0} MB | {l.ManagedMb:0} MB |");
             Console.WriteLine();
             Console.WriteLine("| launch | scene entry | longest frame | allocated in it |");
             Console.WriteLine("| --- | --- | ---: | ---: |");
@@ -137,6 +137,7 @@ internal static class Startup
         File.Delete(trace);
 
         var firstFrame = lines.FirstOrDefault(l => l.Kind == "frame");
+        launch.ManagedMb = lines.LastOrDefault(l => l.Kind == "mark" && l.Name == "managed-heap-mb")?.Value ?? double.NaN;
         launch.FirstFrame = firstFrame == null ? double.NaN : firstFrame.T - startUnix;
         launch.Interactive = reachedAt - startUnix;
         launch.Waits = lines.Where(l => l.Kind == "mark" && l.Name == "designed-wait" && l.T <= reachedAt).Sum(l => l.Value * 1000);

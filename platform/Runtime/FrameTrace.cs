@@ -21,6 +21,7 @@ public static class FrameTrace
     private static long s_lastAllocated;
     private static TimeSpan s_lastJit;
     private static bool s_hooked;
+    private static int s_frames;
 
     /// <summary>True when the trace is being written.</summary>
     public static bool Enabled => s_writer != null;
@@ -69,6 +70,8 @@ public static class FrameTrace
         s_lastAllocated = allocated;
         s_lastJit = jit;
         Write(string.Create(CultureInfo.InvariantCulture, $"frame {interval:0.00} {bytes} {jitMs:0.0}"));
+        // Now and then, the managed heap in use (megabytes, after the last collection).
+        if (++s_frames % 60 == 0) Mark("managed-heap-mb", GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0);
     }
 
     /// <summary>A named moment (a screen became interactive, a designed wait began...).</summary>
