@@ -28,7 +28,7 @@ public static class Program
         // Without an audio output the game runs on in silence.
         RaylibAudio.Install();
         host.Closing += RaylibAudio.Shutdown;
-        host.Closing += SpriteFactory.FlushDiskCache;
+        host.Closing += SpriteFactory.CloseDiskCache;
         Boot();
         if (shot == null)
         {

@@ -6,9 +6,10 @@ using System.Text;
 namespace Kestrova.Platform;
 
 /// <summary>
-/// Painted sprites kept between launches: one file a picture, named by a hash of its recipe key, size and
-/// painter version, holding those again (checked on reading) and the pixels (alpha only for white
-/// shapes). Files are written on a background thread, each to a temporary name and then moved into place,
+/// Painted sprites kept between launches: one file a picture in a folder per painter version, named by a
+/// hash of its recipe key, size and version, holding those again (checked on reading) and the pixels
+/// (alpha only for white shapes). <see cref="Prune"/> removes the folders of versions this process did
+/// not use once they are a week old, so old builds' pictures do not pile up. Files are written on a background thread, each to a temporary name and then moved into place,
 /// so a launch that stops half-way leaves no broken picture behind; a file that does not read back as
 /// expected is ignored and painted over.
 /// </summary>
@@ -17,7 +18,11 @@ internal sealed class SpriteDiskCache
     private const uint Magic = 0x5250534C; // "LSPR"
     private const int FormatVersion = 1;
 
+    /// <summary>How long a version nobody uses is kept.</summary>
+    private static readonly TimeSpan UnusedVersionLife = TimeSpan.FromDays(7);
+
     private readonly object m_lock = new();
+    private readonly HashSet<string> m_usedFolders = new();
     private Task m_writes = Task.CompletedTask;
 
     public SpriteDiskCache(string folder) => Folder = folder;
@@ -28,7 +33,9 @@ internal sealed class SpriteDiskCache
     {
         var id = $"{r.Key}\n{r.Version}\n{r.Width}x{r.Height}\n{(r.WhiteWithAlpha ? 'a' : 'c')}";
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(id));
-        return Path.Combine(Folder, Convert.ToHexStringLower(hash.AsSpan(0, 16)) + ".sprite");
+        var versionFolder = VersionFolder(r.Version);
+        lock (m_usedFolders) m_usedFolders.Add(versionFolder);
+        return Path.Combine(Folder, versionFolder, Convert.ToHexStringLower(hash.AsSpan(0, 16)) + ".sprite");
     }
 
     /// <summary>The picture kept for this recipe, or null when there is none that matches.</summary>
@@ -97,6 +104,38 @@ internal sealed class SpriteDiskCache
         lock (m_lock) m_writes = m_writes.ContinueWith(_ => WriteNow(path, r, pixels), TaskScheduler.Default);
     }
 
+    /// <summary>The folder name of a painter version (versions are free text; the name is a short hash of it).</summary>
+    internal static string VersionFolder(string version)
+        => "v-" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(version)).AsSpan(0, 8));
+
+    /// <summary>
+    /// Deletes the version folders this process neither read nor wrote whose last change is older than a
+    /// week (after the pending writes). Returns how many went.
+    /// </summary>
+    public int Prune(DateTime? now = null)
+    {
+        Flush();
+        var cutoff = (now ?? DateTime.UtcNow) - UnusedVersionLife;
+        int removed = 0;
+        try
+        {
+            if (!Directory.Exists(Folder)) return 0;
+            foreach (var dir in Directory.GetDirectories(Folder, "v-*"))
+            {
+                bool used;
+                lock (m_usedFolders) used = m_usedFolders.Contains(Path.GetFileName(dir));
+                if (used || Directory.GetLastWriteTimeUtc(dir) > cutoff) continue;
+                Directory.Delete(dir, recursive: true);
+                removed++;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not tidy the sprite cache {Folder}: {e.Message}");
+        }
+        return removed;
+    }
+
     /// <summary>Waits for the writes handed in so far.</summary>
     public void Flush()
     {
@@ -129,7 +168,7 @@ internal sealed class SpriteDiskCache
         var temp = path + "." + Environment.ProcessId + ".tmp";
         try
         {
-            Directory.CreateDirectory(Folder);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(temp, data);
             File.Move(temp, path, overwrite: true);
         }

@@ -62,6 +62,12 @@ public static class SpriteFactory
     /// <summary>Waits until every picture painted so far has been written to the disk cache (tests and shutdown).</summary>
     public static void FlushDiskCache() => s_disk?.Flush();
 
+    /// <summary>
+    /// At shutdown: finishes the writes and removes the pictures of painter versions (older builds) this
+    /// process did not use once they are a week old.
+    /// </summary>
+    public static void CloseDiskCache() => s_disk?.Prune();
+
     /// <summary>A 4x4 white square: tint and size it for plain rectangles.</summary>
     public static Sprite White => s_white ??= Cached("white", () => Make(new Recipe("white", "white", 4, 4, true, static (_, row) => row.Fill(new Color32(255, 255, 255, 255)), BuiltIn)));
 

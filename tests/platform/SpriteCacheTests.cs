@@ -50,7 +50,7 @@ public sealed class SpriteCacheTests : IDisposable
         Assert.Equal(first.Count, SpriteFactory.PaintedCount);
         Assert.Equal(0, SpriteFactory.ReadFromDiskCount);
         SpriteFactory.FlushDiskCache();
-        Assert.Equal(first.Count, Directory.GetFiles(m_folder.Path, "*.sprite").Length);
+        Assert.Equal(first.Count, Directory.GetFiles(m_folder.Path, "*.sprite", SearchOption.AllDirectories).Length);
 
         SpriteFactory.ForgetMadeSprites();
         var second = PixelsOf(MakeAll());
@@ -103,6 +103,29 @@ public sealed class SpriteCacheTests : IDisposable
         Assert.Null(cache.TryRead(v1 with { Key = "col:other" }));
     }
 
+    [Fact]
+    public void Closing_removes_only_week_old_versions_nobody_used()
+    {
+        SpriteFactory.RowPainter paint = (y, row) => row.Fill(new Color32(9, 9, 9, (byte)y));
+        var old = new SpriteFactory.Recipe("col:pruned", "pruned", 4, 4, false, paint, "old-build");
+        var recent = old with { Version = "recent-build" };
+        var current = old with { Version = "current-build" };
+        var earlier = new SpriteDiskCache(m_folder.Path);
+        foreach (var r in new[] { old, recent, current }) earlier.Write(r, SpriteFactory.Paint(r));
+        earlier.Flush();
+        string Dir(SpriteFactory.Recipe r) => Path.Combine(m_folder.Path, SpriteDiskCache.VersionFolder(r.Version));
+        Directory.SetLastWriteTimeUtc(Dir(old), DateTime.UtcNow.AddDays(-8));
+        Directory.SetLastWriteTimeUtc(Dir(current), DateTime.UtcNow.AddDays(-8));
+        Directory.SetLastWriteTimeUtc(Dir(recent), DateTime.UtcNow.AddDays(-6));
+
+        var now = new SpriteDiskCache(m_folder.Path);
+        Assert.NotNull(now.TryRead(current));   // this launch's build
+        Assert.Equal(1, now.Prune());
+        Assert.False(Directory.Exists(Dir(old)));
+        Assert.NotNull(now.TryRead(current));
+        Assert.NotNull(now.TryRead(recent));
+    }
+
     [Theory]
     [InlineData("empty")]
     [InlineData("truncated")]
@@ -111,7 +134,7 @@ public sealed class SpriteCacheTests : IDisposable
     {
         var good = (Color32[])SpriteFactory.Circle(64).texture.pixels.Clone();
         SpriteFactory.FlushDiskCache();
-        var file = Assert.Single(Directory.GetFiles(m_folder.Path, "*.sprite"));
+        var file = Assert.Single(Directory.GetFiles(m_folder.Path, "*.sprite", SearchOption.AllDirectories));
         var bytes = File.ReadAllBytes(file);
         File.WriteAllBytes(file, damage switch
         {
@@ -156,7 +179,7 @@ public sealed class SpriteCacheTests : IDisposable
         SpriteFactory.DiskCacheFolder = null;
         MakeAll(64);
         SpriteFactory.FlushDiskCache();
-        Assert.Empty(Directory.GetFiles(m_folder.Path));
+        Assert.Empty(m_folder.AllFiles());
         SpriteFactory.ForgetMadeSprites();
         MakeAll(64);
         Assert.Equal(10, SpriteFactory.PaintedCount);
