@@ -25,7 +25,8 @@ internal static class Startup
     private sealed class Launch
     {
         public string Title = "";
-        public double FirstFrame, Interactive, Home = double.NaN, Waits, RssMb, ManagedMb;
+        public double FirstFrame, Interactive, Home = double.NaN, Waits, RssMb, ManagedMb, PaintMs, ReadMs;
+        public int Painted, Read;
         public readonly List<(string scene, double longest, long bytes)> Scenes = new();
     }
 
@@ -73,6 +74,11 @@ internal static class Startup
             Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
             foreach (var l in new[] { first, home1, home2 })
                 Console.WriteLine($"| {l.Title} | {l.FirstFrame:0} ms | {l.Interactive:0} ms | {l.Waits:0} ms | {l.Interactive - l.Waits:0} ms | {l.RssMb:0} MB | {l.ManagedMb:0} MB |");
+            Console.WriteLine();
+            Console.WriteLine("| launch | sprites painted | painting | sprites read from the cache | reading |");
+            Console.WriteLine("| --- | ---: | ---: | ---: | ---: |");
+            foreach (var l in new[] { first, home1, home2 })
+                Console.WriteLine($"| {l.Title} | {l.Painted} | {l.PaintMs:0} ms | {l.Read} | {l.ReadMs:0} ms |");
             Console.WriteLine();
             Console.WriteLine("| launch | scene entry | longest frame | allocated in it |");
             Console.WriteLine("| --- | --- | ---: | ---: |");
@@ -137,6 +143,9 @@ internal static class Startup
         File.Delete(trace);
 
         var firstFrame = lines.FirstOrDefault(l => l.Kind == "frame");
+        var painted = lines.Where(l => l.Kind == "mark" && l.Name == "sprite-painted").ToList();
+        var read = lines.Where(l => l.Kind == "mark" && l.Name == "sprite-read").ToList();
+        (launch.Painted, launch.PaintMs, launch.Read, launch.ReadMs) = (painted.Count, painted.Sum(l => l.Value), read.Count, read.Sum(l => l.Value));
         launch.ManagedMb = lines.LastOrDefault(l => l.Kind == "mark" && l.Name == "managed-heap-mb")?.Value ?? double.NaN;
         launch.FirstFrame = firstFrame == null ? double.NaN : firstFrame.T - startUnix;
         launch.Interactive = reachedAt - startUnix;

@@ -41,60 +41,62 @@ internal sealed class SpriteDiskCache
     /// <summary>The picture kept for this recipe, or null when there is none that matches.</summary>
     public Color32[]? TryRead(SpriteFactory.Recipe r)
     {
-        byte[] data;
+        var path = PathOf(r);
         try
         {
-            data = File.ReadAllBytes(PathOf(r));
+            if (!File.Exists(path)) return null;
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+            return Read(fs, r);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
-            return null;
-        }
-        try
-        {
-            return Decode(data, r);
-        }
-        catch (Exception e) when (e is ArgumentException or IndexOutOfRangeException or DecoderFallbackException)
-        {
-            return null;
+            return null;   // EndOfStreamException (a short file) is an IOException too
         }
     }
 
-    private static Color32[]? Decode(byte[] data, SpriteFactory.Recipe r)
+    /// <summary>Reads and checks the header, then the pixels straight into the picture's array.</summary>
+    private static Color32[]? Read(FileStream fs, SpriteFactory.Recipe r)
     {
-        var s = data.AsSpan();
-        if (s.Length < 21 || BinaryPrimitives.ReadUInt32LittleEndian(s) != Magic || BinaryPrimitives.ReadInt32LittleEndian(s[4..]) != FormatVersion) return null;
-        int w = BinaryPrimitives.ReadInt32LittleEndian(s[8..]), h = BinaryPrimitives.ReadInt32LittleEndian(s[12..]);
-        bool alpha = s[16] != 0;
+        Span<byte> head = stackalloc byte[17];
+        fs.ReadExactly(head);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(head) != Magic || BinaryPrimitives.ReadInt32LittleEndian(head[4..]) != FormatVersion) return null;
+        int w = BinaryPrimitives.ReadInt32LittleEndian(head[8..]), h = BinaryPrimitives.ReadInt32LittleEndian(head[12..]);
+        bool alpha = head[16] != 0;
         if (w != r.Width || h != r.Height || alpha != r.WhiteWithAlpha) return null;
-        int at = 17;
-        if (!ReadText(s, ref at, out var key) || key != r.Key || !ReadText(s, ref at, out var version) || version != r.Version) return null;
+        if (ReadText(fs) != r.Key || ReadText(fs) != r.Version) return null;
         int n = w * h;
-        var body = s[at..];
+        if (fs.Length - fs.Position != (alpha ? n : n * 4L)) return null;
         var pixels = new Color32[n];
         if (alpha)
         {
-            if (body.Length != n) return null;
-            for (int i = 0; i < n; i++) pixels[i] = new Color32(255, 255, 255, body[i]);
+            var a = System.Buffers.ArrayPool<byte>.Shared.Rent(n);
+            try
+            {
+                fs.ReadExactly(a, 0, n);
+                for (int i = 0; i < n; i++) pixels[i] = new Color32(255, 255, 255, a[i]);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(a);
+            }
         }
         else
         {
-            if (body.Length != n * 4) return null;
-            body.CopyTo(MemoryMarshal.AsBytes(pixels.AsSpan()));
+            fs.ReadExactly(MemoryMarshal.AsBytes(pixels.AsSpan()));
         }
         return pixels;
     }
 
-    private static bool ReadText(ReadOnlySpan<byte> s, ref int at, out string text)
+    /// <summary>A length-prefixed UTF-8 text; null when the length cannot be right.</summary>
+    private static string? ReadText(FileStream fs)
     {
-        text = "";
-        if (at + 4 > s.Length) return false;
-        int len = BinaryPrimitives.ReadInt32LittleEndian(s[at..]);
-        at += 4;
-        if (len < 0 || at + len > s.Length) return false;
-        text = Encoding.UTF8.GetString(s.Slice(at, len));
-        at += len;
-        return true;
+        Span<byte> len = stackalloc byte[4];
+        fs.ReadExactly(len);
+        int n = BinaryPrimitives.ReadInt32LittleEndian(len);
+        if (n < 0 || n > 4096 || n > fs.Length - fs.Position) return null;
+        Span<byte> text = n <= 512 ? stackalloc byte[n] : new byte[n];
+        fs.ReadExactly(text);
+        return Encoding.UTF8.GetString(text);
     }
 
     /// <summary>Keeps the picture for later launches (written in the background; see <see cref="Flush"/>).</summary>

@@ -243,15 +243,18 @@ public static class SpriteFactory
     /// <summary>The picture from the disk cache, or painted (and handed to the disk cache).</summary>
     private static Color32[] Pixels(Recipe recipe, SpriteDiskCache? disk)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var pixels = disk?.TryRead(recipe);
         if (pixels != null)
         {
             Interlocked.Increment(ref s_readFromDisk);
+            FrameTrace.Mark("sprite-read", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
             return pixels;
         }
         pixels = Paint(recipe);
         Interlocked.Increment(ref s_painted);
         disk?.Write(recipe, pixels);
+        FrameTrace.Mark("sprite-painted", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         return pixels;
     }
 
