@@ -24,6 +24,10 @@ public sealed class RaylibHost : IDisposable
     private readonly Action m_draw;
     private int m_appliedFps = -1;
     private bool m_appliedVSync;
+    private long m_lastFrameStart = -1, m_lastDrawn;
+    private readonly FrameRecorder m_recorder;
+    /// <summary>An idle screen is still drawn this often, in case the window system lost its picture.</summary>
+    private static readonly TimeSpan IdleRedrawInterval = TimeSpan.FromSeconds(1);
     private bool m_vSyncApplied;
     private bool m_quitNotified;
     private bool m_inFrame;
@@ -63,7 +67,8 @@ public sealed class RaylibHost : IDisposable
 
         m_graphics = new RaylibGraphics();
         m_input = new RaylibInput(rawInputEvents);
-        m_draw = () => Rendering.RenderFrame(m_graphics);
+        m_recorder = new FrameRecorder(m_graphics);
+        m_draw = () => Rendering.RenderFrame(m_recorder);
         UpdateScreenSize();
         FrameTrace.Attach();
         PrefetchFonts();
@@ -88,6 +93,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>True once the window's close button was pressed or the game asked to quit.</summary>
     public bool ShouldClose => m_disposed || Rl.WindowShouldClose() || Application.quitRequested;
     public int FramesRun { get; private set; }
+    /// <summary>Frames that drew anything: a frame that would draw exactly what is on screen is not drawn again.</summary>
+    public int FramesDrawn { get; private set; }
 
     /// <summary>Runs frames until the window is closed or the game quits, then tells the game it is quitting.</summary>
     public void Run()
@@ -132,14 +139,34 @@ public sealed class RaylibHost : IDisposable
         try
         {
             BeforeFrame?.Invoke();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            float delta = m_lastFrameStart < 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(m_lastFrameStart, started).TotalSeconds;
+            m_lastFrameStart = started;
             UpdateWindowState();
             m_input.Fill(m_frame);
-            Rl.BeginDrawing();
-            Runtime.Step(Rl.GetFrameTime(), m_frame, m_draw);
-            m_graphics.EndFrame();
-            if (m_pendingShot != null) Capture(m_pendingShot);
-            Rl.EndDrawing();
-            FrameTrace.FrameShown();
+            m_recorder.Begin();
+            Runtime.Step(delta, m_frame, m_draw);
+            bool draw = m_recorder.Changed || m_pendingShot != null
+                        || System.Diagnostics.Stopwatch.GetElapsedTime(m_lastDrawn, started) >= IdleRedrawInterval;
+            if (draw)
+            {
+                Rl.BeginDrawing();
+                m_recorder.Replay();
+                m_graphics.EndFrame();
+                if (m_pendingShot != null) Capture(m_pendingShot);
+                Rl.EndDrawing();
+                m_lastDrawn = started;
+                FramesDrawn++;
+            }
+            else
+            {
+                // The picture on screen is already this frame: keep it, read the input and keep the pace.
+                m_graphics.EndFrame();
+                Rl.PollInputEvents();
+                double left = 1.0 / Math.Max(1, m_appliedFps) - System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+                if (left > 0) Rl.WaitTime(left);
+            }
+            FrameTrace.FrameShown(draw);
             FramesRun++;
             AfterFrame?.Invoke();
         }
@@ -172,7 +199,11 @@ public sealed class RaylibHost : IDisposable
         bool minimized = Rl.IsWindowMinimized();
         if (minimized != Application.isPaused) Runtime.SetPaused(minimized);
         bool focused = Rl.IsWindowFocused();
-        if (focused != Application.isFocused) Runtime.SetFocus(focused);
+        if (focused != Application.isFocused)
+        {
+            Runtime.SetFocus(focused);
+            m_recorder.Invalidate();
+        }
         ApplyFrameRate();
     }
 

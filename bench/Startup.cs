@@ -20,13 +20,13 @@ internal static class Startup
     private const double SettleMs = 2000;
     private const double TimeoutMs = 60000;
 
-    private sealed record Line(double T, string Kind, string Name, double Value, long Bytes);
+    private sealed record Line(double T, string Kind, string Name, double Value, long Bytes, bool Drawn = true);
 
     private sealed class Launch
     {
         public string Title = "";
         public double FirstFrame, Interactive, Home = double.NaN, Waits, RssMb, ManagedMb, PaintMs, ReadMs;
-        public int Painted, Read;
+        public int Painted, Read, IdleFrames, IdleDrawn;
         public readonly List<(string scene, double longest, long bytes)> Scenes = new();
     }
 
@@ -75,10 +75,10 @@ internal static class Startup
             foreach (var l in new[] { first, home1, home2 })
                 Console.WriteLine($"| {l.Title} | {l.FirstFrame:0} ms | {l.Interactive:0} ms | {l.Waits:0} ms | {l.Interactive - l.Waits:0} ms | {l.RssMb:0} MB | {l.ManagedMb:0} MB |");
             Console.WriteLine();
-            Console.WriteLine("| launch | sprites painted | painting | sprites read from the cache | reading |");
-            Console.WriteLine("| --- | ---: | ---: | ---: | ---: |");
+            Console.WriteLine("| launch | sprites painted | painting | sprites read from the cache | reading | idle frames drawn (last second) |");
+            Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: |");
             foreach (var l in new[] { first, home1, home2 })
-                Console.WriteLine($"| {l.Title} | {l.Painted} | {l.PaintMs:0} ms | {l.Read} | {l.ReadMs:0} ms |");
+                Console.WriteLine($"| {l.Title} | {l.Painted} | {l.PaintMs:0} ms | {l.Read} | {l.ReadMs:0} ms | {l.IdleDrawn} of {l.IdleFrames} |");
             Console.WriteLine();
             Console.WriteLine("| launch | scene entry | longest frame | allocated in it |");
             Console.WriteLine("| --- | --- | ---: | ---: |");
@@ -146,6 +146,9 @@ internal static class Startup
         var painted = lines.Where(l => l.Kind == "mark" && l.Name == "sprite-painted").ToList();
         var read = lines.Where(l => l.Kind == "mark" && l.Name == "sprite-read").ToList();
         (launch.Painted, launch.PaintMs, launch.Read, launch.ReadMs) = (painted.Count, painted.Sum(l => l.Value), read.Count, read.Sum(l => l.Value));
+        // The last second: the screen is settled and nobody touches it.
+        var idle = lines.Where(l => l.Kind == "frame" && l.T > reachedAt + SettleMs - 1000).ToList();
+        (launch.IdleFrames, launch.IdleDrawn) = (idle.Count, idle.Count(l => l.Drawn));
         launch.ManagedMb = lines.LastOrDefault(l => l.Kind == "mark" && l.Name == "managed-heap-mb")?.Value ?? double.NaN;
         launch.FirstFrame = firstFrame == null ? double.NaN : firstFrame.T - startUnix;
         launch.Interactive = reachedAt - startUnix;
@@ -184,7 +187,7 @@ internal static class Startup
             switch (parts[1])
             {
                 case "frame" when parts.Length >= 4:
-                    list.Add(new Line(t, "frame", "", double.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture)));
+                    list.Add(new Line(t, "frame", "", double.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture), parts.Length < 6 || parts[5] != "0"));
                     break;
                 case "scene":
                     list.Add(new Line(t, "scene", string.Join(' ', parts.Skip(2)), 0, 0));

@@ -6,8 +6,8 @@ namespace Kestrova.Platform;
 /// <summary>
 /// A start-up and frame-time trace for the start-up benchmark. Off unless the environment variable
 /// <see cref="EnvironmentVariable"/> names a file; then every frame, scene switch and mark is appended to it
-/// as one line: <c>UNIX_MS frame INTERVAL_MS ALLOCATED_BYTES JIT_MS</c> (the time the just-in-time compiler
-/// took during the frame), <c>UNIX_MS scene NAME</c>,
+/// as one line: <c>UNIX_MS frame INTERVAL_MS ALLOCATED_BYTES JIT_MS DRAWN</c> (the time the just-in-time
+/// compiler took during the frame; 1 when it drew, 0 when the picture on screen was left as it was), <c>UNIX_MS scene NAME</c>,
 /// <c>UNIX_MS mark NAME [VALUE]</c>. Each line is flushed at once, so a reader sees it while the game runs.
 /// </summary>
 public static class FrameTrace
@@ -56,8 +56,8 @@ public static class FrameTrace
         Write("mark window");
     }
 
-    /// <summary>Called by a window host after each frame is shown.</summary>
-    public static void FrameShown()
+    /// <summary>Called by a window host after each frame; <paramref name="drawn"/> is false when it left the picture on screen as it was.</summary>
+    public static void FrameShown(bool drawn = true)
     {
         if (s_writer == null) return;
         double now = s_clock.Elapsed.TotalMilliseconds;
@@ -69,7 +69,7 @@ public static class FrameTrace
         s_lastFrameMs = now;
         s_lastAllocated = allocated;
         s_lastJit = jit;
-        Write(string.Create(CultureInfo.InvariantCulture, $"frame {interval:0.00} {bytes} {jitMs:0.0}"));
+        Write(string.Create(CultureInfo.InvariantCulture, $"frame {interval:0.00} {bytes} {jitMs:0.0} {(drawn ? 1 : 0)}"));
         // Now and then, the managed heap in use (megabytes, after the last collection).
         if (++s_frames % 60 == 0) Mark("managed-heap-mb", GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0);
     }
