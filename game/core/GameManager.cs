@@ -22,8 +22,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// <summary>The current song is an audio song (its audio plays beside the tiles).</summary>
     public static bool IsPlayMusic
     {
-        get => CatalogueContext.IsPlayMusic;
-        set => CatalogueContext.IsPlayMusic = value;
+        get => NowPlaying.IsPlayMusic;
+        set => NowPlaying.IsPlayMusic = value;
     }
 
     /// <summary>Always false in a release; the start-up sets it.</summary>
@@ -86,15 +86,6 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// <summary>The code <see cref="GetCurrentSystemLanguage"/> gives for a language the table does not hold.</summary>
     public const string UNKNOWN_COUNTRY = "unknow";
 
-    /// <summary>
-    /// The device's network country code (the phone network's country; lower case or empty as the system
-    /// gives it). The desktop has no phone network, so it answers empty and the system language decides.
-    /// </summary>
-    public static Func<string?> NetworkCountryCode = static () => "";
-
-    /// <summary>The device's Android API level; 0 where there is no Android (social features stay on).</summary>
-    public static Func<int> AndroidApiLevel = static () => 0;
-
     /// <summary>Haptic pulse settings taken from remote configuration.</summary>
     public static long HapticCustomDuration { get; private set; }
     public static int HapticCustomAmplitude { get; private set; }
@@ -128,19 +119,19 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// <summary>The song being played or last played; the setter stores only a different record.</summary>
     public SongDataModel? CurrentSong
     {
-        get => CatalogueContext.CurrentSong;
+        get => NowPlaying.CurrentSong;
         set
         {
-            if (ReferenceEquals(CatalogueContext.CurrentSong, value)) return;
-            CatalogueContext.CurrentSong = value;
+            if (ReferenceEquals(NowPlaying.CurrentSong, value)) return;
+            NowPlaying.CurrentSong = value;
         }
     }
 
     /// <summary>The event-list chart of the current song, written by the song-audio service.</summary>
     public SongMusicDataModel? CurrentSongMusicData
     {
-        get => CatalogueContext.CurrentSongMusicData;
-        set => CatalogueContext.CurrentSongMusicData = value;
+        get => NowPlaying.CurrentSongMusicData;
+        set => NowPlaying.CurrentSongMusicData = value;
     }
 
     /// <summary>Read from the preference "ListenMode" at start-up.</summary>
@@ -166,7 +157,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     };
 
     /// <summary>The puzzle level names by index.</summary>
-    public static readonly IReadOnlyList<string> MiniGameName = new[] { "HiddenObject", "Cat", "FindDiffirent", "BirdSleeping", "Maze", "Latchly" };
+    public static readonly IReadOnlyList<string> MiniGameName = Kestrova.Ravelin.RV_SceneController.LEVEL_NAMES;
 
     /// <summary>The back-button stack, top first (for diagnostics and tests).</summary>
     public IReadOnlyList<Action?> ButtonBackActions => _executionQueue;
@@ -201,35 +192,37 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         SceneManager.sceneLoaded -= m_onSceneLoaded;
         SceneManager.sceneLoaded += m_onSceneLoaded;
 
-        int api = AndroidApiLevel();
+        int api = GameServices.Device.AndroidApiLevel;
         if (api >= 21 && api <= 23) DisableFacebookFunction = true;
     }
 
     /// <summary>
-    /// Points the catalogue, the song-audio service, the profile and the advertisement service at the hub's
-    /// state and at the loading overlay. The remote tunings
-    /// the catalogue reads come from the record in force, which the hub keeps adopted.
+    /// The composition point. The views' services (<see cref="GameServices"/>: profile, hub, navigation,
+    /// advertisements, popups, analytics, achievements, social, online battle) and the kit's (sounds, back
+    /// buttons) hold the game's own services from the moment the game's assembly loads; here the hub
+    /// registers its own answers where it owns the state: the catalogue's host, the profile's context, and
+    /// the advertisement service's loading overlay and cross-promotion opener. The remote tunings the
+    /// catalogue reads come from the record in force, which the hub keeps adopted.
     /// </summary>
     private void WireServices()
     {
-        CatalogueContext.IsSongUploadMode = static () => PlayMode == PlayMode.SongUpload;
-        CatalogueContext.IsOwnSong = static song => ProfileManager.HasInstance
-            ? ProfileManager.Instance.IsOwnSong(song)
-            : !song.IsLevelSong() || song.Price.Value <= 1;
-        CatalogueContext.IsLoadingSceneOpen = static () => SceneManager.activeScene?.buildIndex == SceneIDs.LOADING_SCENE;
-        CatalogueContext.IsResultSceneShown = static () => SceneManager.activeScene?.buildIndex == SceneIDs.RESULT_GAME;
-        CatalogueContext.LoadLastScene = static () => SceneHelper.Instance.LoadLastScene();
-        CatalogueContext.SaveSettings = SaveStoreSettings;
+        KitServices.Catalogue = new HubCatalogueHost();
         ProfileManager.Context = new HubProfileContext();
-        AdsUi.ShowLoading = static keepLoading => LoadingScreen.Instance.OnLoadingScreen(keepLoading);
-        AdsUi.HideLoading = static () => LoadingScreen.Instance.OffLoadingScreen(false, false);
-        AdsHooks.OpenCrossAd = static (gameID, url, place) =>
-        {
-            if (HasInstance) Instance.OpenCrossAd(gameID, url, place);
-        };
+        AdsScreens.Overlay = new HubAdsOverlay();
 
         RemoteConfigStore.RemoteConfigApplied -= OnRemoteConfigFetched;
         RemoteConfigStore.RemoteConfigApplied += OnRemoteConfigFetched;
+    }
+
+    /// <summary>The loading overlay and the promoted games as the advertisement service reaches them.</summary>
+    private sealed class HubAdsOverlay : IAdsOverlay
+    {
+        public void ShowLoading(bool keepLoading) => LoadingScreen.Instance.OnLoadingScreen(keepLoading);
+        public void HideLoading() => LoadingScreen.Instance.OffLoadingScreen(false, false);
+        public void OpenCrossAd(string gameId, string url, string place)
+        {
+            if (HasInstance) Instance.OpenCrossAd(gameId, url, place);
+        }
     }
 
     // The cloud front saved the fetched record already; adopt it without writing it again.
@@ -485,7 +478,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     }
 
     /// <summary>The player's location code, in upper case: the network country, else the system language's country.</summary>
-    public string GetCurrentSystemLanguage() => GetCurrentSystemLanguage(NetworkCountryCode(), DeviceInfo.SystemLanguage);
+    public string GetCurrentSystemLanguage() => GetCurrentSystemLanguage(GameServices.Device.NetworkCountryCode, DeviceInfo.SystemLanguage);
 
     /// <summary>
     /// The location code for a network country code and a system language: the network code when it is

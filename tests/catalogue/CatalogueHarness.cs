@@ -25,7 +25,7 @@ internal sealed class CatalogueHarness : IDisposable
     private readonly string m_savedResources;
     private readonly HttpFetcher m_fetcher;
 
-    public CatalogueHarness(TimeSpan? connectTimeout = null)
+    public CatalogueHarness(TimeSpan? connectTimeout = null, TimeSpan? answerTimeout = null)
     {
         Host = new HeadlessHost();
         Root = Path.Combine(Path.GetTempPath(), "lumaret-catalogue-" + Guid.NewGuid().ToString("N"));
@@ -45,6 +45,7 @@ internal sealed class CatalogueHarness : IDisposable
         m_fetcher = new HttpFetcher(new HttpFetcherOptions
         {
             ConnectTimeout = connectTimeout ?? TimeSpan.FromMilliseconds(300),
+            AnswerTimeout = answerTimeout ?? TimeSpan.FromSeconds(3),
             ConnectCallback = async (context, token) =>
             {
                 if (HangingPorts.Contains(context.DnsEndPoint.Port)) await Task.Delay(Timeout.Infinite, token);
@@ -63,8 +64,8 @@ internal sealed class CatalogueHarness : IDisposable
         });
         HttpFetcher.Shared = m_fetcher;
 
-        CatalogueContext.Reset();
-        CatalogueContext.LoadLastScene = () => LastSceneLoads++;
+        CatalogueStub.Reset();
+        CatalogueStub.Fake.LoadLastScene = () => LastSceneLoads++;
         foreach (var id in new[] { EventID.LoadSongSucess, EventID.LoadSongFailed, EventID.UpdateSongPreview })
         {
             var key = id;
@@ -167,7 +168,7 @@ internal sealed class CatalogueHarness : IDisposable
         CloudSettings.FolderOverride = null;
         SaveStore.Current = null;
         PlayerPrefs.Current = null;
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         Reachability.Override = null;
         HttpFetcher.Shared = null;
         m_fetcher.Dispose();

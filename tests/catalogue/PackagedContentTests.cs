@@ -61,7 +61,7 @@ public class PackagedContentTests
 
         Assert.Equal((1, 0), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
         Assert.True(uploader.m_fmodSound!.LengthMs > 1000);
-        Assert.NotEmpty(CatalogueContext.CurrentSongMusicData!.eventList);
+        Assert.NotEmpty(NowPlaying.CurrentSongMusicData!.eventList);
     }
 
     [Fact]
@@ -71,7 +71,7 @@ public class PackagedContentTests
         try
         {
             Resources.Root = PackagedRoot;
-            StoreDataModel.OldListLoader = StoreDataModel.LoadPackagedOldList;
+            CatalogueStub.Reset();
             var store = new StoreDataModel();
             Assert.Equal(200080, store.GetIDSongOldVersion(0));
             Assert.Equal(0, store.GetSongRandomOnlineOld(200080));

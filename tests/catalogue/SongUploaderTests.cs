@@ -53,6 +53,47 @@ public class SongLoadingTests
     [InlineData(null, false)]
     public void Unsafe_file_stems_are_refused(string? stem, bool safe) => Assert.Equal(safe, SongFiles.IsSafeStem(stem));
 
+    [Theory]
+    // The preview's cache name (Base64 of stem + "_preview.mp3") plus the temporary name's 39 extra
+    // characters must fit 255: at most 150 bytes of UTF-8 in the stem.
+    [InlineData('a', 150, true)]
+    [InlineData('a', 151, false)]
+    [InlineData('a', 200, false)]
+    [InlineData('é', 75, true)]     // two bytes each
+    [InlineData('é', 76, false)]
+    [InlineData('音', 50, true)]    // three bytes each
+    [InlineData('音', 51, false)]
+    public void Long_names_are_accepted_only_when_their_cache_names_fit(char letter, int count, bool accepted)
+    {
+        var stem = new string(letter, count);
+        Assert.Equal(accepted, SongFiles.IsSafeStem(stem));
+        if (accepted)
+            foreach (var name in new[] { SongFiles.AudioFileName(stem), SongFiles.ChartFileName(stem), SongFiles.PreviewFileName(stem) })
+                Assert.True(SongFiles.CacheName(name).Length + SongFiles.TEMP_NAME_EXTRA <= 255, name);
+    }
+
+    [Fact]
+    public void The_longest_accepted_name_downloads_into_the_cache()
+    {
+        using var h = new CatalogueHarness();
+        var stem = new string('x', 150);
+        using var server = LoopbackServer.Files(new()
+        {
+            ["/Music/" + stem + ".ogg"] = Reply.Ok(CatalogueHarness.Sound(1.0)),
+            ["/Music/" + stem + ".json"] = Reply.Ok(CatalogueHarness.Chart(0.5f, 3)),
+            ["/Music/" + stem + "_preview.mp3"] = Reply.Ok(CatalogueHarness.Sound(0.5)),
+        });
+        h.Storage(server.BaseUrl);
+        var uploader = h.Uploader();
+
+        uploader.LoadSongStreaming(Song(3, stem));
+        Assert.True(h.Pump(() => h.Count(EventID.LoadSongSucess) + h.Count(EventID.LoadSongFailed) > 0));
+        Assert.Equal(1, h.Count(EventID.LoadSongSucess));
+        uploader.LoadSongPreview(stem);
+        Assert.True(h.Pump(() => uploader.IsListeningSong(stem)));
+        Assert.True(File.Exists(h.DataPath("Music/" + SongFiles.CacheName(SongFiles.PreviewFileName(stem)))));
+    }
+
     [Fact]
     public void A_packaged_song_loads_offline()
     {
@@ -70,7 +111,7 @@ public class SongLoadingTests
         h.PumpFor(0.2);
         Assert.Equal(1, h.Count(EventID.LoadSongSucess));
         Assert.Equal(0, h.Count(EventID.LoadSongFailed));
-        Assert.Equal(3, CatalogueContext.CurrentSongMusicData!.eventList.Count);
+        Assert.Equal(3, NowPlaying.CurrentSongMusicData!.eventList.Count);
         Assert.Empty(server.Requests);
         Assert.Contains(77, uploader.ListSongDownloaded);
         Assert.False(uploader.IsLoading);
@@ -113,7 +154,7 @@ public class SongLoadingTests
         uploader.LoadSongStreaming(Song(1, "abc"));
 
         Assert.Equal(1, h.Count(EventID.LoadSongSucess));
-        Assert.Equal(0.4f, CatalogueContext.CurrentSongMusicData!.DurationNote);
+        Assert.Equal(0.4f, NowPlaying.CurrentSongMusicData!.DurationNote);
         Assert.Empty(server.Requests);
     }
 
@@ -127,7 +168,7 @@ public class SongLoadingTests
         var uploader = h.Uploader();
         uploader.LoadSongStreaming(Song(1, "abc"));
         Assert.Equal(1, h.Count(EventID.LoadSongSucess));
-        Assert.Equal(4, CatalogueContext.CurrentSongMusicData!.eventList.Count);
+        Assert.Equal(4, NowPlaying.CurrentSongMusicData!.eventList.Count);
     }
 
     [Fact]
@@ -142,7 +183,7 @@ public class SongLoadingTests
         });
         h.Storage(server.BaseUrl);
         var uploader = h.Uploader();
-        CatalogueContext.IsLoadingSceneOpen = () => true;
+        CatalogueStub.Fake.IsLoadingSceneOpen = () => true;
         var seen = new List<int>();
 
         uploader.LoadSongStreaming(Song(9, "abc"));
@@ -152,7 +193,7 @@ public class SongLoadingTests
         Assert.Equal((1, 0), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
         Assert.Equal(audio, File.ReadAllBytes(h.DataPath("Music/YWJjLm9nZw==")));
         Assert.True(File.Exists(h.DataPath("Music/YWJjLmpzb24=")));
-        Assert.Equal(5, CatalogueContext.CurrentSongMusicData!.eventList.Count);
+        Assert.Equal(5, NowPlaying.CurrentSongMusicData!.eventList.Count);
         Assert.All(seen, p => Assert.InRange(p, 0, 100));
         Assert.Equal(100, uploader.DownloadProcess);
         Assert.Equal(1, h.EventCount(TrackingEventName.DOWNLOAD_SONG_START));
@@ -188,6 +229,51 @@ public class SongLoadingTests
         uploader.LoadSongStreaming(Song(1, "abc"));
         Assert.True(h.Pump(() => h.Count(EventID.LoadSongSucess) > 0));
         Assert.Equal(new[] { "/Music/abc.json" }, server.Requests);
+    }
+
+    private static string ChartText(string durationNote, params string[] events) =>
+        $"{{\"SongName\":\"t\",\"DurationNote\":{durationNote},\"eventList\":[{string.Join(",", events)}]}}";
+
+    private static string Ev(string start, string end) => $"{{\"StartTime\":{start},\"EndTime\":{end}}}";
+
+    public static TheoryData<string, string, bool> Charts() => new()
+    {
+        { "a normal chart", ChartText("0.5", Ev("0", "0.25"), Ev("1", "1.25"), Ev("1", "1.25"), Ev("2", "4")), true },
+        { "seconds per tile not given", ChartText("0", Ev("0", "0.25")), true },
+        { "the shortest and longest tiles", ChartText("0.05", Ev("0", "3600")), true },
+        { "a tile of 1e-45 s", ChartText("1e-45", Ev("0", "0.25")), false },
+        { "a tile of 1e30 s", ChartText("1e30", Ev("0", "0.25")), false },
+        { "a negative tile", ChartText("-0.5", Ev("0", "0.25")), false },
+        { "seconds per tile NaN", ChartText("\"NaN\"", Ev("0", "0.25")), false },
+        { "no event", ChartText("0.5"), false },
+        { "a negative start", ChartText("0.5", Ev("-3", "0.25")), false },
+        { "an end before the start", ChartText("0.5", Ev("2", "1")), false },
+        { "a huge end", ChartText("0.5", Ev("0", "1e30")), false },
+        { "a start that is not a number", ChartText("0.5", Ev("\"NaN\"", "1")), false },
+        { "an infinite end", ChartText("0.5", Ev("0", "\"Infinity\"")), false },
+        { "unsorted starts", ChartText("0.5", Ev("0", "0.25"), Ev("5", "5.25"), Ev("2", "2.25")), false },
+    };
+
+    /// <summary>A cached chart whose values cannot make a playable level fails the load (and is dropped) like an unreadable one.</summary>
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void Charts_that_cannot_make_a_playable_level_are_refused(string what, string chart, bool playable)
+    {
+        using var h = new CatalogueHarness();
+        h.WriteData("Music/" + SongFiles.CacheName("abc.ogg"), CatalogueHarness.Sound(1.0));
+        var chartPath = "Music/" + SongFiles.CacheName("abc.json");
+        h.WriteData(chartPath, Encoding.UTF8.GetBytes(chart));
+        h.Storage("http://127.0.0.1:1");
+        var uploader = h.Uploader();
+
+        uploader.LoadSongStreaming(Song(1, "abc"));
+        h.PumpFor(0.1);
+
+        Assert.Equal(playable ? (1, 0) : (0, 1), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
+        Assert.Equal(playable, File.Exists(h.DataPath(chartPath)));
+        Assert.Equal(playable, SongMusicDataModel.ParsePlayable(chart) != null);
+        Assert.NotNull(SongMusicDataModel.Parse(chart));
+        _ = what;
     }
 
     [Fact]
@@ -272,7 +358,7 @@ public class SongLoadingTests
         h.PumpFor(0.8);
         Assert.Equal(0, h.Count(EventID.LoadSongSucess));     // the earlier load's answers were dropped
         Assert.Equal(1, h.Count(EventID.LoadSongFailed));     // the new load's chart is missing on the server
-        Assert.Null(CatalogueContext.CurrentSongMusicData);
+        Assert.Null(NowPlaying.CurrentSongMusicData);
         Assert.DoesNotContain(1, uploader.ListSongDownloaded);
         Assert.True(uploader.IsChartReady == false && uploader.IsLoading == false);
     }
@@ -295,12 +381,12 @@ public class SongLoadingTests
         h.PumpFor(0.05);
         uploader.LoadSongStreaming(Song(2, "pkg", inApk: true));
         Assert.Equal(1, h.Count(EventID.LoadSongSucess));
-        var chart = CatalogueContext.CurrentSongMusicData;
+        var chart = NowPlaying.CurrentSongMusicData;
 
         Assert.True(h.Pump(() => File.Exists(h.DataPath("Music/" + SongFiles.CacheName("slow.json")))));
         h.PumpFor(0.3);
         Assert.Equal((1, 0), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
-        Assert.Same(chart, CatalogueContext.CurrentSongMusicData);
+        Assert.Same(chart, NowPlaying.CurrentSongMusicData);
         Assert.Equal(0.5f, chart!.DurationNote);
     }
 }
@@ -336,7 +422,7 @@ public class SongPreviewTests
         h.WriteData("Music/" + SongFiles.CacheName("b_preview.mp3"), CatalogueHarness.Sound(2.0));
         h.Storage("http://127.0.0.1:1");
         var uploader = h.Uploader();
-        CatalogueContext.IsResultSceneShown = () => true;
+        CatalogueStub.Fake.IsResultSceneShown = () => true;
 
         uploader.LoadSongPreview("a");
         uploader.LoadSongPreview("b");
@@ -432,9 +518,9 @@ public class SongPlaybackTests
     {
         using var h = new CatalogueHarness();
         var uploader = Loaded(h);
-        CatalogueContext.TimeLatencyMusic = () => latency;
-        CatalogueContext.MusicTimeLatencyBluetooth = () => bluetooth;
-        CatalogueContext.IsBluetoothConnected = () => connected;
+        CatalogueStub.Fake.TimeLatencyMusic = () => latency;
+        CatalogueStub.Fake.MusicTimeLatencyBluetooth = () => bluetooth;
+        CatalogueStub.Fake.IsBluetoothConnected = () => connected;
         uploader.UpdateMusicLatency();
 
         Assert.Equal(expectedMs, uploader.StartPositionMs(time));
@@ -448,7 +534,7 @@ public class SongPlaybackTests
     {
         using var h = new CatalogueHarness();
         var uploader = Loaded(h);
-        CatalogueContext.IsPlayMusic = false;
+        NowPlaying.IsPlayMusic = false;
         uploader.Play(1f, false);
         h.Host.StepSeconds(0.5f, 0.05f);
         Assert.InRange(uploader.m_fmodSound!.PositionMs, 1450, 1550);
@@ -470,8 +556,8 @@ public class SongPlaybackTests
         using var h = new CatalogueHarness();
         var uploader = Loaded(h);
         uploader.Play(1f, true);
-        CatalogueContext.IsPlayMusic = audio;
-        CatalogueContext.IsSongUploadMode = () => upload;
+        NowPlaying.IsPlayMusic = audio;
+        CatalogueStub.Fake.IsSongUploadMode = () => upload;
 
         uploader.Pause();
         Assert.Equal(!acts, uploader.m_fmodSound!.IsPlaying);
@@ -498,7 +584,7 @@ public class SongPlaybackTests
     {
         using var h = new CatalogueHarness();
         var uploader = Loaded(h, seconds: 2.0);
-        CatalogueContext.IsPlayMusic = true;
+        NowPlaying.IsPlayMusic = true;
         uploader.Play(at, true);
         Assert.Equal(ended, uploader.IsEndOfSong());
         Assert.Equal(!ended, uploader.m_fmodSound!.IsPlaying);   // an ended song is paused
@@ -511,12 +597,12 @@ public class SongPlaybackTests
     {
         using var h = new CatalogueHarness();
         var uploader = Loaded(h, seconds: 2.0);
-        CatalogueContext.IsPlayMusic = audio;
-        CatalogueContext.IsSongUploadMode = () => upload;
+        NowPlaying.IsPlayMusic = audio;
+        CatalogueStub.Fake.IsSongUploadMode = () => upload;
         uploader.Play(0f, true);
         Assert.True(uploader.IsEndOfSong());
-        CatalogueContext.IsSongUploadMode = () => false;
-        CatalogueContext.IsPlayMusic = false;
+        CatalogueStub.Fake.IsSongUploadMode = () => false;
+        NowPlaying.IsPlayMusic = false;
         Assert.True(uploader.IsEndOfSong());
     }
 
@@ -525,7 +611,7 @@ public class SongPlaybackTests
     {
         using var h = new CatalogueHarness();
         var uploader = Loaded(h, seconds: 1.0);
-        CatalogueContext.IsPlayMusic = true;
+        NowPlaying.IsPlayMusic = true;
         uploader.Play(0f, true);
         int ends = 0;
         for (int i = 0; i < 150; i++)

@@ -15,7 +15,7 @@ public sealed class HomeBoardTests : IDisposable
 
     public HomeBoardTests()
     {
-        HomeLinks.ViewRewardedVideo = (success, failure, _, _, placement) =>
+        Fakes.Ads.ViewRewardedVideo = (success, failure, _, _, placement) =>
         {
             _videos.Add(placement);
             _videoSuccess = success;
@@ -97,12 +97,13 @@ public sealed class HomeBoardTests : IDisposable
         var wheel = _f.Shown<WheelOfFortuneManager>();
         Assert.NotNull(wheel);
         Assert.True(wheel!.isStarted);
-        Assert.Equal(sounds + 1, _f.Sounds);
+        // one sound service hears every click: the widget's button and the wheel's own spin button
+        Assert.Equal(sounds + 2, _f.Sounds);
 
-        // the widget's default opener comes back once the board is gone
-        var boardOpener = UIWheelOfFortuneHome.OpenWheel;
+        // the board's widget opens the wheel through the board; a widget of its own opens it directly
+        var own = UIWheelOfFortuneHome.Create(widget.transform.parent!, new Vector2(400, 230));
+        Assert.NotEqual(widget.OpenWheel, own.OpenWheel);
         _f.Leave();
-        Assert.NotSame(boardOpener, UIWheelOfFortuneHome.OpenWheel);
     }
 
     [Theory]
@@ -176,6 +177,9 @@ public sealed class HomeBoardTests : IDisposable
     public void The_sign_in_card_signs_in_and_stands_aside_once_signed_in()
     {
         _f.Open();
+        // the card stands at the foot of the board: scroll down to it as a player does
+        _f.Board.Scroll.verticalNormalizedPosition = 0f;
+        _f.Host.Step();
         var card = _f.Board.Buttons["SignIn"].GetComponentInParent<UIHomeFacebook>()!;
         var group = card.GetComponent<CanvasGroup>()!;
         Assert.Equal(1f, group.alpha);
@@ -196,8 +200,8 @@ public sealed class LeaderboardCellTests : IDisposable
 
     public LeaderboardCellTests()
     {
-        var open = HomeLinks.OpenPopup;
-        HomeLinks.OpenPopup = (path, appear, keep) =>
+        Func<string, PopUpAppearType, bool, GameObject?> open = Fakes.Popups.OpenPopup ?? Fakes.Popups.Inner.OpenPopup;
+        Fakes.Popups.OpenPopup = (path, appear, keep) =>
         {
             _opened.Add(path);
             return open(path, appear, keep);
@@ -237,7 +241,7 @@ public sealed class LeaderboardCellTests : IDisposable
     [Fact]
     public void With_the_social_functions_off_the_cell_opens_the_leaderboard_without_a_sign_in()
     {
-        MenusLinks.IsSocialDisabled = () => true;
+        Fakes.Social.IsSocialDisabled = () => true;
         var cell = Cell();
         _f.Tap(cell.m_btnLogin!);
         Assert.Contains(_f.Controller.m_popupLeaderboard, _opened);

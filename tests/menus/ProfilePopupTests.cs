@@ -40,7 +40,7 @@ public sealed class ProfilePopupTests : IDisposable
     [Fact]
     public void A_signed_in_player_sees_the_cloud_name()
     {
-        HomeLinks.CloudUserName = () => "Ada";
+        Fakes.Social.CloudUserName = () => "Ada";
         Assert.Equal("Ada", OpenProfile().m_txtName!.text);
     }
 
@@ -48,7 +48,7 @@ public sealed class ProfilePopupTests : IDisposable
     public void The_achievements_dot_follows_the_claims_while_the_popup_shows()
     {
         bool waiting = true;
-        HomeLinks.IsAchievementCompletedHasClaimed = () => !waiting;
+        Fakes.Achievements.IsAchievementCompletedHasClaimed = () => !waiting;
         var popup = OpenProfile();
         Assert.True(popup.IsDotShown);
         Assert.True(_f.Refs.TopBar.IsDotShown);
@@ -91,8 +91,8 @@ public sealed class ProfilePopupTests : IDisposable
     [Fact]
     public void The_permission_notice_is_the_shared_notification_popup()
     {
-        StoragePermission.IsAndroid = () => true;
-        StoragePermission.IsGranted = () => false;
+        Fakes.Device.IsAndroid = () => true;
+        Fakes.Device.IsStorageGranted = () => false;
         _f.Open();
         _f.Controller.OnButtonUploadSong(true);
         _f.Host.StepSeconds(0.5f);

@@ -18,6 +18,9 @@ namespace Kestrova;
 /// </remarks>
 public sealed class AdsManager : SingletonMono<AdsManager>
 {
+    /// <summary>The achievement property a watched rewarded video counts towards.</summary>
+    public const string ACHIEVEMENT_VIEW_ADS = "viewAds";
+
     /// <summary>Step of the wait for a rewarded video, seconds.</summary>
     public const float STEP_TIME_WAIT = 0.2f;
 
@@ -133,7 +136,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
         var success = Outcome(() =>
         {
             Helpers.Callback(onViewAdsSuccess);
-            AchievementHelper.Instance.LogAchievement(AchievementHelper.VIEW_ADS, 1, false);
+            GameServices.Achievements.LogAchievement(ACHIEVEMENT_VIEW_ADS, 1, false);
         });
         var failure = Outcome(() => Helpers.Callback(onViewAdsFailure));
         var noAds = Outcome(() => Helpers.Callback(OnShowAdsFailure));
@@ -155,7 +158,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
 
     private IEnumerator IEWaitRewardedVideo(Action success, Action failure, Action noAds, bool showAdsNotAvailable)
     {
-        AdsUi.ShowLoading(true);
+        AdsScreens.Overlay.ShowLoading(true);
         float elapsed = 0f;   // single precision on purpose: 25 steps of 0.2 add up to just under 5
         int steps = 0;
         while (true)
@@ -167,7 +170,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
             {
                 LastWaitSteps = steps;
                 this.PostEvent(EventID.RewardedAdCallShow);
-                AdsUi.HideLoading();
+                AdsScreens.Overlay.HideLoading();
                 CurrentAdsController!.ShowRewardedVideo(success, failure);
                 TrackingManager.Instance.LogEventAccumulated(TrackingEventName.ADS_REWARDED_SHOW_READY, Array.Empty<string?>());
                 yield break;
@@ -175,7 +178,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
             if (elapsed > m_remoteData.RewardedTimeWaitLoad)
             {
                 LastWaitSteps = steps;
-                AdsUi.HideLoading();
+                AdsScreens.Overlay.HideLoading();
                 ShowNoAdvertisement(noAds, showAdsNotAvailable);
                 yield break;
             }
@@ -186,7 +189,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     {
         noAds();
         TrackingManager.Instance.LogEventAccumulated(TrackingEventName.ADS_REWARDED_SHOW_NOT_READY, Array.Empty<string?>());
-        if (showAdsNotAvailable) AdsUi.ShowNotification(ScriptLocalization.FAILED, ScriptLocalization.NO_ADS_AVAILABLE);
+        if (showAdsNotAvailable) AdsScreens.Notices.ShowNotification(ScriptLocalization.FAILED, ScriptLocalization.NO_ADS_AVAILABLE);
     }
 
     // ----- app-open advertisement -----
@@ -246,7 +249,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
         c.OnRewardedShowFinish += () => Tracking.LogEvent(TrackingEventName.ADS_REWARDED_SHOW_FINISH, TrackingEventParameterName.PLACEMENT, m_rewardedPlacement);
         c.OnRewardedClosed += () => MainThreadQueue.Current.Post(() =>
         {
-            AdsUi.HideLoading();
+            AdsScreens.Overlay.HideLoading();
             this.PostEvent(EventID.RewardedAdClosed);
             Tracking.LogEvent(TrackingEventName.ADS_REWARDED_CLOSED, TrackingEventParameterName.PLACEMENT, m_rewardedPlacement);
         });
