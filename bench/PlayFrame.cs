@@ -34,11 +34,11 @@ internal static class PlayFrame
             var host = new HeadlessHost(1080, 1920);
             AppPaths.DataFolderOverride = dataFolder;
             RemoteConfigStore.Current = new RemoteConfigDataModel();
-            GamePlayContext.Reset();
-            GamePlayContext.IsPlayMusic = () => true;
-            GamePlayContext.LogAchievement = static (_, _, _) => { };
-            GamePlayContext.PlaySoundEvent = static _ => { };
-            GamePlayContext.PlayPianoNote = static (_, _) => { };
+            Fakes.Reset();
+            Fakes.Hub.IsPlayMusic = () => true;
+            Fakes.Achievements.LogAchievement = static (_, _, _) => { };
+            Fakes.Sounds.PlaySound = static _ => { };
+            Fakes.Sounds.PlayPianoNote = static (_, _) => { };
 
             var text = Resources.LoadText(SongFiles.PackagedChartPath("paper_lantern_parade") + ".json")
                        ?? throw new FileNotFoundException("the packaged chart of the first song");

@@ -106,7 +106,7 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
         if (!isCancelDownload) return;
         isCancelDownload = false;
         download.Request?.Abort();
-        CatalogueContext.LoadLastScene();
+        KitServices.Catalogue.LoadLastScene();
         TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_FILE_CANCEL, download.FileName);
     }
 
@@ -175,33 +175,13 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
                     throw new IOException("the save store could not write the entry");
                 return true;
             }
-            WriteWhole(fileSaved, folder, data);
+            AtomicFile.Write(fileSaved, data);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             TrackingManager.Instance.DownloadFileFailed(fileSaved, e.Message);
             return false;
-        }
-    }
-
-    private static void WriteWhole(string path, string folder, byte[] data)
-    {
-        Directory.CreateDirectory(folder);
-        var temp = Path.Combine(folder, ".~" + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            throw;
         }
     }
 

@@ -43,9 +43,9 @@ public sealed class LevelLoader : Behaviour
         LevelData = level;
         List<TileData> tiles;
         float secondPerTile;
-        if (CatalogueContext.IsPlayMusic)
+        if (NowPlaying.IsPlayMusic)
         {
-            tiles = ApplyEventList(CatalogueContext.CurrentSongMusicData, level.songInfor, out secondPerTile);
+            tiles = ApplyEventList(NowPlaying.CurrentSongMusicData, level.songInfor, out secondPerTile);
         }
         else
         {

@@ -11,7 +11,7 @@ namespace Kestrova.Lumaret;
 /// <remarks>
 /// Each load is tagged: an answer that arrives for an earlier load (a download that finishes after a new
 /// load started) is dropped, so it can neither complete nor fail the current one, nor replace its chart.
-/// The current song, its chart, the play mode and the remote tunings are read from <see cref="CatalogueContext"/>.
+/// The current song, its chart, the play mode and the remote tunings are read from <see cref="KitServices.Catalogue"/>.
 /// </remarks>
 public sealed class SongUploader : SingletonMono<SongUploader>
 {
@@ -60,7 +60,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         m_listSongDownloaded = new List<int>();
         var store = CacheStore();
         if (store.Exists(GameDataFilePath.LIST_SONG_DOWNLOAD)
-            && store.LoadText(GameDataFilePath.LIST_SONG_DOWNLOAD, out var text, CatalogueContext.SaveSettings)
+            && store.LoadText(GameDataFilePath.LIST_SONG_DOWNLOAD, out var text, KitServices.Catalogue.SaveSettings)
             && JsonUtil.TryFromJson<ListSongIDs>(text, out var ids) && ids.ListIDs != null)
             m_listSongDownloaded = ids.ListIDs;
     }
@@ -149,7 +149,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             return;
         }
 
-        if (CatalogueContext.IsLoadingSceneOpen()) DownloadProcess = 0;
+        if (KitServices.Catalogue.IsLoadingSceneOpen()) DownloadProcess = 0;
         TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_SONG_START, fileName);
         StorageManager.Instance.DownloadFile(
             SongFiles.RelativePath(fileName),
@@ -196,7 +196,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
                     FailLoad(id);
                     return;
                 }
-                CatalogueContext.CurrentSongMusicData = chart;
+                NowPlaying.CurrentSongMusicData = chart;
                 MarkReady(id, song, audio: false);
                 return;
             }
@@ -206,7 +206,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         var store = CacheStore();
         if (store.Exists(key))
         {
-            string? text = store.LoadText(key, out var deciphered, CatalogueContext.SaveSettings) ? deciphered : ReadPlain(store, key);
+            string? text = store.LoadText(key, out var deciphered, KitServices.Catalogue.SaveSettings) ? deciphered : ReadPlain(store, key);
             var chart = SongMusicDataModel.Parse(text);
             if (chart == null)
             {
@@ -215,7 +215,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
                 FailLoad(id);
                 return;
             }
-            CatalogueContext.CurrentSongMusicData = chart;
+            NowPlaying.CurrentSongMusicData = chart;
             MarkReady(id, song, audio: false);
             return;
         }
@@ -273,7 +273,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
     private void SaveListSongDownloaded()
     {
         var json = JsonUtil.ToJson(new ListSongIDs { ListIDs = new List<int>(m_listSongDownloaded) });
-        if (!CacheStore().SaveText(GameDataFilePath.LIST_SONG_DOWNLOAD, json, CatalogueContext.SaveSettings))
+        if (!CacheStore().SaveText(GameDataFilePath.LIST_SONG_DOWNLOAD, json, KitServices.Catalogue.SaveSettings))
             Kestrova.Platform.Log.Warning("the downloaded-song list could not be saved");
     }
 
@@ -314,7 +314,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             }
             m_currentSongPreview = songName;
             this.PostEvent(EventID.UpdateSongPreview);
-            TrackingManager.Instance.LogEvent(CatalogueContext.IsResultSceneShown()
+            TrackingManager.Instance.LogEvent(KitServices.Catalogue.IsResultSceneShown()
                 ? TrackingEventName.LISTEN_SONG_GAMERESULT
                 : TrackingEventName.LISTEN_SONG_MENUHOME, songName);
             return;
@@ -363,8 +363,8 @@ public sealed class SongUploader : SingletonMono<SongUploader>
     /// <summary>Reads the latency offset from the remote tunings (plus the Bluetooth share when such an output is connected).</summary>
     public void UpdateMusicLatency()
     {
-        m_musicLatency = CatalogueContext.TimeLatencyMusic();
-        if (CatalogueContext.IsBluetoothConnected()) m_musicLatency += CatalogueContext.MusicTimeLatencyBluetooth();
+        m_musicLatency = KitServices.Catalogue.TimeLatencyMusic();
+        if (KitServices.Catalogue.IsBluetoothConnected()) m_musicLatency += KitServices.Catalogue.MusicTimeLatencyBluetooth();
     }
 
     /// <summary>The player position for a song time: latency plus time, in whole milliseconds, never below 0.</summary>
@@ -375,7 +375,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         return (uint)Math.Min(Math.Round(seconds * 1000.0), int.MaxValue);
     }
 
-    private static bool IsAudioPlayback => CatalogueContext.IsPlayMusic || CatalogueContext.IsSongUploadMode();
+    private static bool IsAudioPlayback => NowPlaying.IsPlayMusic || KitServices.Catalogue.IsSongUploadMode();
 
     /// <summary>Plays the song from a time (seconds), whatever the play mode.</summary>
     public void Play(float time, bool isPlayMusic)
@@ -419,7 +419,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
     /// </summary>
     public bool IsEndOfSong()
     {
-        if (CatalogueContext.IsSongUploadMode() || !CatalogueContext.IsPlayMusic) return true;
+        if (KitServices.Catalogue.IsSongUploadMode() || !NowPlaying.IsPlayMusic) return true;
         return m_fmodSound?.IsEndSong() ?? true;
     }
 }

@@ -206,7 +206,7 @@ public sealed class StoreDataModel
         else
         {
             for (int i = 0; i < end && result.Count < count; i++)
-                if (!CatalogueContext.IsOwnSong(list[i])) result.Add(list[i]);
+                if (!KitServices.Catalogue.IsOwnSong(list[i])) result.Add(list[i]);
         }
 
         for (int i = index; i < end && result.Count < count; i++)

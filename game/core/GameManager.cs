@@ -22,8 +22,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// <summary>The current song is an audio song (its audio plays beside the tiles).</summary>
     public static bool IsPlayMusic
     {
-        get => CatalogueContext.IsPlayMusic;
-        set => CatalogueContext.IsPlayMusic = value;
+        get => NowPlaying.IsPlayMusic;
+        set => NowPlaying.IsPlayMusic = value;
     }
 
     /// <summary>Always false in a release; the start-up sets it.</summary>
@@ -128,19 +128,19 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// <summary>The song being played or last played; the setter stores only a different record.</summary>
     public SongDataModel? CurrentSong
     {
-        get => CatalogueContext.CurrentSong;
+        get => NowPlaying.CurrentSong;
         set
         {
-            if (ReferenceEquals(CatalogueContext.CurrentSong, value)) return;
-            CatalogueContext.CurrentSong = value;
+            if (ReferenceEquals(NowPlaying.CurrentSong, value)) return;
+            NowPlaying.CurrentSong = value;
         }
     }
 
     /// <summary>The event-list chart of the current song, written by the song-audio service.</summary>
     public SongMusicDataModel? CurrentSongMusicData
     {
-        get => CatalogueContext.CurrentSongMusicData;
-        set => CatalogueContext.CurrentSongMusicData = value;
+        get => NowPlaying.CurrentSongMusicData;
+        set => NowPlaying.CurrentSongMusicData = value;
     }
 
     /// <summary>Read from the preference "ListenMode" at start-up.</summary>
@@ -206,20 +206,16 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     }
 
     /// <summary>
-    /// Points the catalogue, the song-audio service, the profile and the advertisement service at the hub's
-    /// state and at the loading overlay. The remote tunings
-    /// the catalogue reads come from the record in force, which the hub keeps adopted.
+    /// The composition point. The views' services (<see cref="GameServices"/>: profile, hub, navigation,
+    /// advertisements, popups, analytics, achievements, social, online battle) and the kit's (sounds, back
+    /// buttons) hold the game's own services from the moment the game's assembly loads; here the hub
+    /// registers its own answers where it owns the state: the catalogue's host, the profile's context, and
+    /// the advertisement service's loading overlay and cross-promotion opener. The remote tunings the
+    /// catalogue reads come from the record in force, which the hub keeps adopted.
     /// </summary>
     private void WireServices()
     {
-        CatalogueContext.IsSongUploadMode = static () => PlayMode == PlayMode.SongUpload;
-        CatalogueContext.IsOwnSong = static song => ProfileManager.HasInstance
-            ? ProfileManager.Instance.IsOwnSong(song)
-            : !song.IsLevelSong() || song.Price.Value <= 1;
-        CatalogueContext.IsLoadingSceneOpen = static () => SceneManager.activeScene?.buildIndex == SceneIDs.LOADING_SCENE;
-        CatalogueContext.IsResultSceneShown = static () => SceneManager.activeScene?.buildIndex == SceneIDs.RESULT_GAME;
-        CatalogueContext.LoadLastScene = static () => SceneHelper.Instance.LoadLastScene();
-        CatalogueContext.SaveSettings = SaveStoreSettings;
+        KitServices.Catalogue = new HubCatalogueHost();
         ProfileManager.Context = new HubProfileContext();
         AdsUi.ShowLoading = static keepLoading => LoadingScreen.Instance.OnLoadingScreen(keepLoading);
         AdsUi.HideLoading = static () => LoadingScreen.Instance.OffLoadingScreen(false, false);

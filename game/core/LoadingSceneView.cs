@@ -12,7 +12,7 @@ public static class LoadingSceneView
     /// <summary>Terms of the loading scene's own texts.</summary>
     public const string TERM_RELOAD = "RELOAD";
     public const string TERM_BACK = "BACK";
-    public const string TERM_CANCEL = "CANCEL";
+    public const string TERM_CANCEL = LoadingScreen.TERM_CANCEL;
     public const string TERM_LOAD_FAILED = "LOAD_SONG_FAILED";
     public const string TERM_LOAD_FAILED_NO_NETWORK = "LOAD_SONG_FAILED_NO_NETWORK";
 
@@ -89,7 +89,7 @@ public static class LoadingSceneView
 
     private static string CurrentSongLine()
     {
-        var song = CatalogueContext.CurrentSong;
+        var song = NowPlaying.CurrentSong;
         if (song == null || LoadingSceneController.LoadingAction == null) return "";
         return string.IsNullOrEmpty(song.Author) ? song.Name : song.Name + "  \u00b7  " + song.Author;
     }

@@ -48,7 +48,8 @@ public sealed class SplashScreenView : Behaviour, IScreenLayer
         m_tile = SpriteFactory.RoundedRect(30);
         m_tileEdge = SpriteFactory.HorizontalGradient(Style.Cyan, Style.Magenta, 64);
         m_bar = SpriteFactory.RoundedRect(8);
-        m_spinner = SpinnerArc(128, 12f);
+        // a ring whose bright head fades back along three quarters of the circle, the tail trailing anticlockwise
+        m_spinner = UIKit.SpinnerRing(128, 12f, mirrored: true, "splash-spinner", static t => t * t);
         m_spinnerTrack = SpriteFactory.Ring(128, 12f);
     }
 
@@ -196,21 +197,4 @@ public sealed class SplashScreenView : Behaviour, IScreenLayer
 
     private static void Sliced(IGraphics g, Sprite sprite, Vector2 at, Vector2 size, Vector2 pivot, Color tint, float s)
         => SpriteDraw.Sliced(g, sprite, at, size, pivot, tint, s);
-
-    /// <summary>A ring whose bright head fades back along three quarters of the circle.</summary>
-    private static Sprite SpinnerArc(int diameter, float thickness)
-    {
-        float rad = diameter / 2f;
-        return SpriteFactory.FromCoverage($"splash-spinner:{diameter}:{thickness}", diameter, diameter, (x, y) =>
-        {
-            float dx = x - rad, dy = rad - y;
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            float ring = MathF.Min(Mathf.Clamp01(rad - d + 0.5f), Mathf.Clamp01(d - (rad - thickness) + 0.5f));
-            // Clockwise from the top: the head at the top, the tail trailing anticlockwise behind it.
-            float angle = MathF.Atan2(-dx, dy);
-            if (angle < 0) angle += MathF.PI * 2f;
-            float t = angle / (MathF.PI * 2f);
-            return ring * t * t;
-        });
-    }
 }

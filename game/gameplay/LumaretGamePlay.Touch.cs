@@ -269,7 +269,7 @@ public sealed partial class LumaretGamePlay
     /// <summary>A haptic pulse for a tile press, when vibration is on and the game is not listening.</summary>
     public void OnVibrate()
     {
-        if (GamePlayContext.IsVibrateOn() && CurrentGameStage != GameStage.Listening) GamePlayContext.Haptic();
+        if (GameServices.Hub.IsVibrateOn() && CurrentGameStage != GameStage.Listening) GameServices.Hub.Haptic();
     }
 
     // ----- misses -----
@@ -337,8 +337,8 @@ public sealed partial class LumaretGamePlay
 
     private IEnumerator IEEndGameByMissing(NoteSimple tile)
     {
-        GamePlayContext.LogAchievement("missTile", 1, false);
-        GamePlayContext.PlaySoundEvent(SoundManager.ERROR_PIANO);
+        GameServices.Achievements.LogAchievement("missTile", 1, false);
+        KitServices.Sounds.PlaySound(SoundManager.ERROR_PIANO);
         SongAudio.Pause();
         CurrentGameStage = GameStage.GameOver;
         SetupPositionForContinueGame(0.3f);
@@ -365,7 +365,7 @@ public sealed partial class LumaretGamePlay
     public void EndGameByPressWrong(Vector3 p)
     {
         SongAudio.Pause();
-        GamePlayContext.LogAchievement("missTile", 1, false);
+        GameServices.Achievements.LogAchievement("missTile", 1, false);
         StartCoroutine(IEEndGameByPressWrong(p));
     }
 
@@ -374,7 +374,7 @@ public sealed partial class LumaretGamePlay
         CurrentGameStage = GameStage.GameOver;
         var tile = FirstClickableTile() ?? (m_listNoteActive.Count > 0 ? m_listNoteActive[0] : null);
         float x = WrongTapColumnCenterX(p.X);
-        GamePlayContext.PlaySoundEvent(SoundManager.ERROR_PIANO);
+        KitServices.Sounds.PlaySound(SoundManager.ERROR_PIANO);
         var marker = wrongTapMarker;
         if (marker != null && tile != null)
         {
@@ -422,14 +422,14 @@ public sealed partial class LumaretGamePlay
     private void OnGameOver(object? _)
     {
         IsEndGame = true;
-        if (GamePlayContext.IsOnlineMode()) GamePlayContext.ReportOnlineScore(CounterGame.GetValue(KeyCounter.Score), true);
+        if (GameServices.Hub.IsOnlineMode()) GameServices.Online.ReportOnlineScore(CounterGame.GetValue(KeyCounter.Score), true);
     }
 
     private void OnIncreaseScoreOnline(object? _)
     {
-        if (!GamePlayContext.IsOnlineMode()) return;
-        if (GamePlayContext.HasGeneratedOpponents()) GamePlayContext.AddGeneratedOpponentPoints();
-        else GamePlayContext.ReportOnlineScore(CounterGame.GetValue(KeyCounter.Score), false);
+        if (!GameServices.Hub.IsOnlineMode()) return;
+        if (GameServices.Online.HasGeneratedOpponents()) GameServices.Online.AddGeneratedOpponentPoints();
+        else GameServices.Online.ReportOnlineScore(CounterGame.GetValue(KeyCounter.Score), false);
     }
 
     /// <summary>Whether the continue is offered at this game over (refused once in the first game ever when so configured).</summary>

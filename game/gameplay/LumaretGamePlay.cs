@@ -143,7 +143,7 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
         m_onIncreaseScore ??= OnIncreaseScoreOnline;
         this.RegisterListener(EventID.OnLoadSongCompleted, m_onLoadSongCompleted);
         this.RegisterListener(EventID.OnGameOver, m_onGameOver);
-        if (GamePlayContext.IsOnlineMode()) this.RegisterListener(EventID.OnIncreaseScore, m_onIncreaseScore);
+        if (GameServices.Hub.IsOnlineMode()) this.RegisterListener(EventID.OnIncreaseScore, m_onIncreaseScore);
     }
 
     protected override void OnDisable()
@@ -157,7 +157,7 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
     {
         m_noteStart?.SetupGameController(this);
         RefreshScreenBottom();
-        if (GamePlayContext.IsOnlineMode()) StartCoroutine(IEOnlineCountdown());
+        if (GameServices.Hub.IsOnlineMode()) StartCoroutine(IEOnlineCountdown());
     }
 
     /// <summary>Reads the screen bottom (and the auto-play line above it) from the camera's half-height.</summary>
@@ -165,7 +165,7 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
     {
         float h = Cam?.orthographicSize ?? PlayFieldCamera.DEFAULT_HALF_HEIGHT;
         bottomOfScreenPosition = new Vector3(0f, -h, 10f);
-        posYPlayAuto = (GamePlayContext.IsAudioSong ? 1.5f : 1f) * DEFAULT_SIZE_TILE_Y - h;
+        posYPlayAuto = (GameServices.Hub.IsAudioSong() ? 1.5f : 1f) * DEFAULT_SIZE_TILE_Y - h;
     }
 
     private Camera? Cam => m_camera != null && !m_camera.IsDestroyed ? m_camera : Camera.main;
@@ -206,7 +206,7 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
 
         RefreshScreenBottom();
         SongAudio.UpdateMusicLatency();
-        GamePlayContext.LogAchievement("playSong", 1, false);
+        GameServices.Achievements.LogAchievement("playSong", 1, false);
         m_speedController?.PrepareNewGame();
         CountListTileData = ListTilesData.Count;
         if (CountListTileData == 0)
@@ -272,7 +272,7 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
     /// for other songs the previous tile's height.
     /// </summary>
     public static float StepAbove(NoteSimple prev, TileData data) =>
-        StepAbove(prev.tileData, prev.heightInUnit, data, GamePlayContext.IsAudioSong, SECOND_PER_TILE);
+        StepAbove(prev.tileData, prev.heightInUnit, data, GameServices.Hub.IsAudioSong(), SECOND_PER_TILE);
 
     public static float StepAbove(TileData prev, float prevHeightInUnit, TileData data, bool audioSong, float secondPerTile)
     {
@@ -363,7 +363,7 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
             cacheDeltaMove = Vector2.Zero;
         }
 
-        if (GamePlayContext.IsOnlineMode())
+        if (GameServices.Hub.IsOnlineMode())
         {
             countTimeUpdatePlayerScore += Time.deltaTime;
             if (countTimeUpdatePlayerScore > timeUpdatePlayerScore)
@@ -398,7 +398,7 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
     /// <summary>Listen mode Auto: the first tile that has not sounded yet and has reached the auto-play line sounds (one a frame).</summary>
     private void PlayAutoListenSound()
     {
-        if (!GamePlayContext.IsListenModeAuto()) return;
+        if (!GameServices.Hub.IsListenModeAuto()) return;
         for (int i = 0; i < m_listNoteActive.Count; i++)
         {
             var tile = m_listNoteActive[i];
@@ -418,7 +418,7 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
             Log.Warning("the level has no tiles: the game cannot start");
             return;
         }
-        if (GamePlayContext.IsAudioSong && CurrentGameStage == GameStage.Continue)
+        if (GameServices.Hub.IsAudioSong() && CurrentGameStage == GameStage.Continue)
         {
             var first = FirstClickableTile();
             // A big tile resumes the audio itself, at its next tap.
@@ -433,14 +433,14 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
     /// <summary>Plays the audio from the chart's first tile (the first tile of every pass calls it when pressed).</summary>
     public void StartAutoPlayMusic(float x, float y, float z)
     {
-        GamePlayContext.ClearButtonBackAction();
-        if (GamePlayContext.IsAudioSong && ListTilesData.Count > 0)
-            SongAudio.Play(ListTilesData[0].startTime, GamePlayContext.IsPlayMusic());
+        GameServices.Navigation.ClearButtonBackAction();
+        if (GameServices.Hub.IsAudioSong() && ListTilesData.Count > 0)
+            SongAudio.Play(ListTilesData[0].startTime, GameServices.Hub.IsPlayMusic());
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        bool audio = GamePlayContext.IsAudioSong;
+        bool audio = GameServices.Hub.IsAudioSong();
         if (paused)
         {
             m_pausedFromPlaying = CurrentGameStage == GameStage.Playing;

@@ -76,7 +76,7 @@ public static class MainGameHud
     {
         b.onClick.AddListener(() =>
         {
-            if (sound) HudContext.PlayButtonSound();
+            if (sound) KitServices.Sounds.PlayButtonSoundIfUp();
             onClick();
         });
         return b;

@@ -115,13 +115,13 @@ public sealed class NoteBig : NoteSimple
     {
         var gc = m_gameController!;
         isClicked = true;
-        if (isFirstNote && (GamePlayContext.IsListenModeAuto() || GamePlayContext.IsAudioSong))
+        if (isFirstNote && (GameServices.Hub.IsListenModeAuto() || GameServices.Hub.IsAudioSong()))
         {
             gc.StartAutoPlayMusic(m_Transform.position.X, m_Transform.position.Y, m_Transform.position.Z);
             gc.ChangeSpeedBigNote(true);
         }
-        else if (GamePlayContext.IsPlayMusic()) gc.ChangeSpeedBigNote(true);
-        else if (!GamePlayContext.IsListenModeAuto()) PlaySound();
+        else if (GameServices.Hub.IsPlayMusic()) gc.ChangeSpeedBigNote(true);
+        else if (!GameServices.Hub.IsListenModeAuto()) PlaySound();
     }
 
     private void Finish()

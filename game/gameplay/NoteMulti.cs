@@ -289,7 +289,7 @@ public sealed class NoteMulti : NoteSimple
         }
         ReleaseHoldEffect();
         holdAnimation?.SetActive(false);
-        if (!isMoveComplete && !GamePlayContext.IsListenModeAuto() && m_gameController != null)
+        if (!isMoveComplete && !GameServices.Hub.IsListenModeAuto() && m_gameController != null)
             m_gameController.SoundPlayer.cancelSound = true;
     }
 

@@ -206,9 +206,9 @@ public class NoteSimple : Behaviour, INoteTile
     protected void PlaySoundOfPress()
     {
         if (m_gameController == null) return;
-        if (isFirstNote && (GamePlayContext.IsListenModeAuto() || GamePlayContext.IsAudioSong))
+        if (isFirstNote && (GameServices.Hub.IsListenModeAuto() || GameServices.Hub.IsAudioSong()))
             m_gameController.StartAutoPlayMusic(m_Transform.position.X, m_Transform.position.Y, m_Transform.position.Z);
-        else if (!GamePlayContext.IsListenModeAuto())
+        else if (!GameServices.Hub.IsListenModeAuto())
             PlaySound();
     }
 

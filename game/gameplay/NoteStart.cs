@@ -13,7 +13,7 @@ public sealed class NoteStart : NoteSimple
 
     public override void OnPress(TouchCover? touch, Vector3? position = null)
     {
-        if (GamePlayContext.IsStartBlocked() || !isClickable || m_gameController == null) return;
+        if (GameServices.Popups.IsStartBlocked() || !isClickable || m_gameController == null) return;
         if (!m_gameController.CanStartGame) return;
         themesController?.LogThemeInUse();
         m_gameController.StartGame(-1f);

@@ -76,9 +76,9 @@ public sealed class PlaySceneStarter : Behaviour
     protected override void Start()
     {
         if (!loadOnStart || levelLoader == null) return;
-        if (!(GamePlayContext.IsSongUploadMode() && GamePlayContext.IsPlayMusic()))
+        if (!(GameServices.Hub.IsSongUploadMode() && GameServices.Hub.IsPlayMusic()))
             LumaretGamePlay.SECOND_PER_TILE = LevelLoader.DEFAULT_SECOND_PER_TILE;
-        levelLoader.LoadLevel(new LevelDataModel(CatalogueContext.CurrentSong ?? new SongDataModel()));
+        levelLoader.LoadLevel(new LevelDataModel(NowPlaying.CurrentSong ?? new SongDataModel()));
     }
 }
 

@@ -196,7 +196,7 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
         speedFactor = parent == null ? 1f : parent.lossyScale.Y;
         if (!(speedFactor > 0f) || !float.IsFinite(speedFactor)) speedFactor = 1f;
 
-        var tps = CatalogueContext.CurrentSong?.TilePerSecond;
+        var tps = NowPlaying.CurrentSong?.TilePerSecond;
         float spt = LumaretGamePlay.SECOND_PER_TILE > 0f ? LumaretGamePlay.SECOND_PER_TILE : LevelLoader.DEFAULT_SECOND_PER_TILE;
         float tps0 = tps != null && tps.Length > 0 && tps[0] > 0f && float.IsFinite(tps[0]) ? tps[0] : 1f / spt;
         baseRunSpeed = tps0 * tileLengthInUnit * speedFactor;

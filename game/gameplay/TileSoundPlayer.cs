@@ -49,7 +49,7 @@ public sealed class TileSoundPlayer : Behaviour
         if (listNotes == null || listNotes.Count == 0) return;
         if (!(speedRatio > 0f) || float.IsInfinity(speedRatio)) speedRatio = 1f;
         float t0 = listNotes[0]?.timeAppear ?? 0f;
-        float volume = GamePlayContext.SoundVolume();
+        float volume = KitServices.Sounds.SoundVolume();
         double now = Time.timeAsDouble;
         for (int i = 0; i < listNotes.Count; i++)
         {
@@ -58,7 +58,7 @@ public sealed class TileSoundPlayer : Behaviour
             float wait = (note.timeAppear - t0 + delay) / speedRatio;
             if (wait < PLAY_AT_ONCE_SECONDS)
             {
-                GamePlayContext.PlayPianoNote(note.nodeID, SOUND_ON_VOLUME);
+                KitServices.Sounds.PlayPianoNote(note.nodeID, SOUND_ON_VOLUME);
                 continue;
             }
             if (volume == 0f || m_count >= MAX_PENDING) continue;
@@ -79,7 +79,7 @@ public sealed class TileSoundPlayer : Behaviour
                 m_pending[w++] = p;
                 continue;
             }
-            if (!m_cancelSound) GamePlayContext.PlayPianoNote(p.id, p.volume);
+            if (!m_cancelSound) KitServices.Sounds.PlayPianoNote(p.id, p.volume);
         }
         m_count = w;
     }

@@ -1,14 +1,5 @@
 namespace Kestrova.Lumaret;
 
-/// <summary>The tap effect an in-game theme asks for. The numbers are fixed.</summary>
-public enum EffectHit
-{
-    None = 0,
-    Broken = 1,
-    MusicNote = 2,
-    CircleHit = 3,
-}
-
 /// <summary>Colours of a normal tile. A theme hands each tile its own set; the defaults are the look's.</summary>
 public sealed class NoteColors
 {

@@ -99,7 +99,7 @@ public sealed class UIMainGameController : Behaviour, IGameHud
 
     private LumaretGamePlay? Game => m_gameController != null && !m_gameController.IsDestroyed ? m_gameController : null;
 
-    private bool StarsHidden => HudContext.IsChallengeScoreMode() || HudContext.IsOnlineMode();
+    private bool StarsHidden => GameServices.Hub.IsChallengeScoreMode() || GameServices.Hub.IsOnlineMode();
 
     // ----- lifecycle -----
 
@@ -133,7 +133,7 @@ public sealed class UIMainGameController : Behaviour, IGameHud
     {
         float inset = m_canvas != null && !m_canvas.IsDestroyed ? m_canvas.topSafeAreaInset : 0f;
         float top;
-        if (HudContext.IsFirstGameEver())
+        if (GameServices.Hub.IsFirstGameEver())
         {
             m_bannerResizer?.SetupTopOptional();
             top = -inset;
@@ -141,9 +141,9 @@ public sealed class UIMainGameController : Behaviour, IGameHud
         else
         {
             m_bannerResizer?.SetupTopOptional();
-            HudContext.HideBanner();
+            GameServices.Ads.HideBanner();
             top = -(BannerOffset(m_adTop) + inset);
-            if (HudContext.IsOnlineMode() && m_canvas != null) top -= m_canvas.CanvasSize.Y * ONLINE_TOP_SHARE;
+            if (GameServices.Hub.IsOnlineMode() && m_canvas != null) top -= m_canvas.CanvasSize.Y * ONLINE_TOP_SHARE;
         }
         float bottom = BannerOffset(m_adBottom);
         TopShift = -top;
@@ -172,10 +172,10 @@ public sealed class UIMainGameController : Behaviour, IGameHud
         m_sliSongPercent?.gameObject.SetActive(IsDisplaySongPercent);
         DisplaySongPercent();
 
-        var song = HudContext.CurrentSong();
-        if (HudContext.IsSongUploadMode())
+        var song = GameServices.Hub.CurrentSong();
+        if (GameServices.Hub.IsSongUploadMode())
         {
-            var name = HudContext.UploadSongName() ?? song?.Name ?? "";
+            var name = GameServices.Hub.UploadedSongName() ?? song?.Name ?? "";
             SetText(txtSongName, name);
             SetText(m_txtSongName_2, name);
             txtBestScore?.gameObject.SetActive(false);
@@ -186,12 +186,12 @@ public sealed class UIMainGameController : Behaviour, IGameHud
             var name = song?.Name ?? "";
             SetText(txtSongName, name);
             SetText(m_txtSongName_2, name);
-            var best = HudTexts.BestScore(song != null ? HudContext.GetHighScore(song.ID) : 0);
+            var best = HudTexts.BestScore(song != null ? GameServices.Profile.GetHighScore(song.ID) : 0);
             SetText(txtBestScore, best);
             SetText(m_txtBestScore_2, best);
         }
 
-        bool online = HudContext.IsOnlineMode();
+        bool online = GameServices.Hub.IsOnlineMode();
         onlineContent?.gameObject.SetActive(online);
         if (online)
         {
@@ -340,7 +340,7 @@ public sealed class UIMainGameController : Behaviour, IGameHud
         EndlessShownCount++;
         if (!force)
         {
-            HudContext.PlaySound(SoundManager.HANDCLAP);
+            KitServices.Sounds.PlaySoundIfUp(SoundManager.HANDCLAP);
             if (effectEndless != null && !effectEndless.IsDestroyed)
             {
                 effectEndless.gameObject.SetActive(true);
@@ -409,7 +409,7 @@ public sealed class UIMainGameController : Behaviour, IGameHud
     /// <summary>Online battle: the opponents' cards are refreshed (every 0.5 s); the battle's cards fill <see cref="listPlayer"/>.</summary>
     public void UpdatePlayerScore()
     {
-        if (!HudContext.IsOnlineMode()) return;
+        if (!GameServices.Hub.IsOnlineMode()) return;
         for (int i = listPlayer.Count - 1; i >= 0; i--)
             if (listPlayer[i] == null || listPlayer[i].IsDestroyed) listPlayer.RemoveAt(i);
     }
@@ -443,20 +443,20 @@ public sealed class UIMainGameController : Behaviour, IGameHud
     {
         var game = Game;
         if (game != null && game.CurrentGameStage == LumaretGamePlay.GameStage.Listening) game.SongAudio.Pause();
-        HudContext.LoadSceneNow(SceneIDs.MAIN_GAME);
+        GameServices.Navigation.LoadSceneNow(SceneIDs.MAIN_GAME);
     }
 
     /// <summary>Leave: the audio stops and the home scene loads through the loading scene.</summary>
     public void OnButtonExitGame()
     {
-        HudContext.StopSongAudio();
-        HudContext.LoadSceneThroughLoading(SceneIDs.MENU_HOME);
+        GameServices.Hub.StopSongAudio();
+        GameServices.Navigation.LoadScene(SceneIDs.MENU_HOME);
     }
 
     /// <summary>The theme picker opens in place of the song panel.</summary>
     public void OnButtonChaneThemes()
     {
-        HudContext.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSoundIfUp();
         m_objSongStatus?.SetActive(false);
         m_songStatus_2?.SetActive(false);
         m_objStatusButtons?.SetActive(false);
@@ -465,13 +465,13 @@ public sealed class UIMainGameController : Behaviour, IGameHud
             m_objChangeThemes.SetActive(true);
             m_objChangeThemes.GetComponent<UIThemesIngameController>()?.RefreshView();
         }
-        HudContext.LogEvent(TrackingEventName.INGAME_CLICK_CHANGE_THEME, null);
+        GameServices.Analytics.LogEventWithId(TrackingEventName.INGAME_CLICK_CHANGE_THEME, null);
     }
 
     /// <summary>The picker closes and the song panel comes back; the theme chosen stays (every theme is the player's).</summary>
     public void OnButtonCancelChangeThemes()
     {
-        HudContext.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSoundIfUp();
         m_objSongStatus?.SetActive(!m_isNewUI && !LumaretGamePlay.IsTutorialFirstGame);
         m_songStatus_2?.SetActive(m_isNewUI);
         m_objStatusButtons?.SetActive(true);
@@ -481,11 +481,11 @@ public sealed class UIMainGameController : Behaviour, IGameHud
     /// <summary>Two extra hearts for a rewarded video.</summary>
     public void OnButtonAdsHeart()
     {
-        HudContext.ViewRewardedVideo(() =>
+        GameServices.Ads.ViewRewardedVideo(() =>
         {
-            HudContext.LogEvent(TrackingEventName.VIEW_ADS_TO_HEART, null);
+            GameServices.Analytics.LogEventWithId(TrackingEventName.VIEW_ADS_TO_HEART, null);
             OnHeartTake();
-        });
+        }, null, false, null, null);
     }
 
     // ----- the score in the world -----

@@ -44,7 +44,7 @@ public sealed class HomeBackdrop : Behaviour
     private void AddLight(RectTransform root, Sprite glow, Color colour, Vector2 anchor, float diameter, Vector2 reach,
         float speedX, float speedY, float phase, float alpha)
     {
-        var rt = MenuKit.Place(root, "Light", anchor, new Vector2(diameter, diameter), Vector2.Zero, new Vector2(0.5f, 0.5f));
+        var rt = UIKit.Place(root, "Light", anchor, new Vector2(diameter, diameter), Vector2.Zero, new Vector2(0.5f, 0.5f));
         var img = MenuKit.Image(rt, glow, colour.WithAlpha(alpha));
         m_lights.Add(new Light
         {

@@ -89,11 +89,11 @@ public static class HomeBoardView
         // ----- the level card -----
         var level = MenuKit.TopBand(content, "LevelCard", 210, y, MARGIN, MARGIN);
         y += 210 + GAP;
-        var levelFill = MenuKit.Image(level, MenuKit.GradientCard(Color.Hex("#4A1E9E").WithAlpha(0.96f), Color.Hex("#0E5AA8").WithAlpha(0.96f), (int)Style.RadiusPanel), Color.white, true);
+        var levelFill = MenuKit.Image(level, UIKit.GradientCard(Color.Hex("#4A1E9E").WithAlpha(0.96f), Color.Hex("#0E5AA8").WithAlpha(0.96f), (int)Style.RadiusPanel), Color.white, true);
         MenuKit.Image(MenuKit.Stretched(level, "Border"), MenuKit.RoundedOutline((int)Style.RadiusPanel, 3f), new Color(1, 1, 1, 0.12f));
         var card = level.gameObject.AddComponent<UIHomeLevelCard>();
         refs.LevelCard = card;
-        var badge = MenuKit.Place(level, "Badge", new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(40 + 75, 0), new Vector2(0.5f, 0.5f));
+        var badge = UIKit.Place(level, "Badge", new Vector2(0, 0.5f), new Vector2(150, 150), new Vector2(40 + 75, 0), new Vector2(0.5f, 0.5f));
         MenuKit.Image(badge, MenuKit.GradientRing(Style.Cyan, Style.Magenta, 256, 12f), Color.white);
         MenuKit.Image(badge.transform, "Disc", SpriteFactory.Circle(128), new Color(0.05f, 0.04f, 0.16f, 0.55f), new Vector2(0.5f, 0.5f), new Vector2(124, 124), Vector2.Zero);
         card.m_txtLevel = MenuKit.Label(badge.transform, "Level", "1", Style.FontTitle, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 0.5f),
@@ -102,9 +102,9 @@ public static class HomeBoardView
             new Vector2(560, 60), new Vector2(224, 40));
         levelTitle.rectTransform.pivot = new Vector2(0, 0.5f);
         MenuTexts.Bind(levelTitle, "LEVEL_TITLE", "Your level");
-        var track = MenuKit.Place(level, "Track", new Vector2(0, 0.5f), new Vector2(560, 22), new Vector2(224, -20), new Vector2(0, 0.5f));
+        var track = UIKit.Place(level, "Track", new Vector2(0, 0.5f), new Vector2(560, 22), new Vector2(224, -20), new Vector2(0, 0.5f));
         MenuKit.Image(track, SpriteFactory.RoundedRect(10), new Color(1, 1, 1, 0.16f));
-        var fill = MenuKit.Image(MenuKit.Stretched(track, "Fill"), MenuKit.GradientPill(Style.Cyan, MenuKit.PrimaryDeep, 22), Color.white);
+        var fill = MenuKit.Image(MenuKit.Stretched(track, "Fill"), UIKit.GradientPill(Style.Cyan, MenuKit.PrimaryDeep, 22, UIKit.MenuPillSheen), Color.white);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         card.m_imgFill = fill;
@@ -120,7 +120,7 @@ public static class HomeBoardView
         wheelRt.Set(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(width, 230), new Vector2(0, -y));
         if (wheel.GetComponent<Image>() is { } wheelBack)
         {
-            wheelBack.sprite = MenuKit.GradientCard(Color.Hex("#3A1F78").WithAlpha(0.96f), Color.Hex("#7A2A86").WithAlpha(0.96f), (int)Style.RadiusPanel);
+            wheelBack.sprite = UIKit.GradientCard(Color.Hex("#3A1F78").WithAlpha(0.96f), Color.Hex("#7A2A86").WithAlpha(0.96f), (int)Style.RadiusPanel);
             wheelBack.color = Color.white;
             MenuKit.Image(MenuKit.Stretched(wheelRt, "Border"), MenuKit.RoundedOutline((int)Style.RadiusPanel, 3f), Style.Gold.WithAlpha(0.35f)).rectTransform.SetAsFirstSibling();
             refs.Buttons["Wheel"] = MenuKit.MakeButton(wheelRt, wheelBack, board.OnButtonWheelForturn);
@@ -154,9 +154,9 @@ public static class HomeBoardView
         var signIn = MenuKit.TopBand(content, "SignIn", 180, y, MARGIN, MARGIN);
         y += 180 + GAP;
         signIn.gameObject.AddComponent<CanvasGroup>();
-        MenuKit.Image(signIn, MenuKit.GradientCard(new Color(1, 1, 1, 0.10f), new Color(1, 1, 1, 0.05f), (int)Style.RadiusSongCell), Color.white, true);
+        MenuKit.Image(signIn, UIKit.GradientCard(new Color(1, 1, 1, 0.10f), new Color(1, 1, 1, 0.05f), (int)Style.RadiusSongCell), Color.white, true);
         MenuKit.Image(MenuKit.Stretched(signIn, "Outline"), MenuKit.RoundedOutline((int)Style.RadiusSongCell, 2f), new Color(1, 1, 1, 0.08f));
-        var trophy = MenuKit.Place(signIn, "Badge", new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(36 + 50, 0), new Vector2(0.5f, 0.5f));
+        var trophy = UIKit.Place(signIn, "Badge", new Vector2(0, 0.5f), new Vector2(100, 100), new Vector2(36 + 50, 0), new Vector2(0.5f, 0.5f));
         MenuKit.Image(trophy, SpriteFactory.Circle(128), Style.Gold.WithAlpha(0.18f));
         MenuKit.Image(trophy.transform, "Icon", Icons.Trophy(), Style.Gold, new Vector2(0.5f, 0.5f), new Vector2(58, 58), Vector2.Zero).preserveAspect = true;
         var signTitle = MenuKit.Label(signIn.transform, "Title", "", Style.FontBody, Style.TitleFont, Style.TextPrimary, new Vector2(0, 0.5f),
@@ -181,9 +181,9 @@ public static class HomeBoardView
     private static RectTransform Card(RectTransform content, string name, float x, float y, float width, float height, Color left, Color right, Sprite icon,
         string titleTerm, string title, string hintTerm, string hint, Action onClick, Refs refs)
     {
-        var rt = MenuKit.Place(content, name, new Vector2(0, 1), new Vector2(width, height), new Vector2(x, -y), new Vector2(0, 1));
-        var fill = MenuKit.Image(rt, MenuKit.GradientCard(left, right, (int)Style.RadiusSongCell), Color.white, true);
-        MenuKit.Image(MenuKit.Stretched(rt, "Sheen"), MenuKit.GradientCard(new Color(1, 1, 1, 0.12f), new Color(1, 1, 1, 0f), (int)Style.RadiusSongCell), Color.white);
+        var rt = UIKit.Place(content, name, new Vector2(0, 1), new Vector2(width, height), new Vector2(x, -y), new Vector2(0, 1));
+        var fill = MenuKit.Image(rt, UIKit.GradientCard(left, right, (int)Style.RadiusSongCell), Color.white, true);
+        MenuKit.Image(MenuKit.Stretched(rt, "Sheen"), UIKit.GradientCard(new Color(1, 1, 1, 0.12f), new Color(1, 1, 1, 0f), (int)Style.RadiusSongCell), Color.white);
         var glow = MenuKit.Image(rt.transform, "Glow", SpriteFactory.Glow(128, 1.5f), new Color(1, 1, 1, 0.18f), new Vector2(1, 1), new Vector2(height * 1.3f, height * 1.3f),
             new Vector2(-height * 0.35f, -height * 0.35f));
         glow.rectTransform.pivot = new Vector2(0.5f, 0.5f);
@@ -215,9 +215,9 @@ public static class HomeBoardView
         root.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, SongCellViews.UI_SONG_SIZE), Vector2.Zero);
         var cell = go.AddComponent<UIHomeLeaderboard>();
         var card = MenuKit.Stretched(root, "Card", 30, 14, 30, 14);
-        MenuKit.Image(card, MenuKit.GradientCard(Color.Hex("#5A2A8C").WithAlpha(0.95f), Color.Hex("#1E3C8C").WithAlpha(0.95f), (int)Style.RadiusSongCell), Color.white);
+        MenuKit.Image(card, UIKit.GradientCard(Color.Hex("#5A2A8C").WithAlpha(0.95f), Color.Hex("#1E3C8C").WithAlpha(0.95f), (int)Style.RadiusSongCell), Color.white);
         MenuKit.Image(MenuKit.Stretched(card, "Border"), MenuKit.RoundedOutline((int)Style.RadiusSongCell, 2.5f), Style.Gold.WithAlpha(0.25f));
-        var badge = MenuKit.Place(card, "Badge", new Vector2(0, 0.5f), new Vector2(180, 180), new Vector2(40 + 90, 0), new Vector2(0.5f, 0.5f));
+        var badge = UIKit.Place(card, "Badge", new Vector2(0, 0.5f), new Vector2(180, 180), new Vector2(40 + 90, 0), new Vector2(0.5f, 0.5f));
         MenuKit.Image(badge.transform, "Glow", SpriteFactory.Glow(128, 1.4f), Style.Gold.WithAlpha(0.35f), new Vector2(0.5f, 0.5f), new Vector2(260, 260), Vector2.Zero);
         MenuKit.Image(badge, SpriteFactory.Circle(128), new Color(0.05f, 0.04f, 0.16f, 0.45f));
         MenuKit.Image(badge.transform, "Icon", Icons.Trophy(), Style.Gold, new Vector2(0.5f, 0.5f), new Vector2(110, 110), Vector2.Zero).preserveAspect = true;
@@ -271,9 +271,9 @@ public sealed class UIHomeLevelCard : Behaviour
 
     public void Refresh(object? sender)
     {
-        int level = HomeLinks.Level();
-        int exp = HomeLinks.Exp();
-        int need = HomeLinks.ExpToNextLevel(level);
+        int level = GameServices.Profile.Level();
+        int exp = GameServices.Profile.Exp();
+        int need = GameServices.Profile.ExpToNextLevel(level);
         if (m_txtLevel != null) m_txtLevel.text = level.ToString(CultureInfo.InvariantCulture);
         if (m_imgFill != null) m_imgFill.fillAmount = UIPopUpLevel.Progress(exp, need);
         if (m_txtExp != null)

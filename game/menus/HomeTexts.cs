@@ -8,7 +8,7 @@ public static class HomeTexts
 {
     public static string Get(string term, string english)
     {
-        var t = HomeLinks.Term(term);
+        var t = ScriptLocalization.Get(term);
         return string.IsNullOrEmpty(t) || t == term ? english : t;
     }
 

@@ -95,7 +95,7 @@ public static class MenuHomeScene
         refs.Canvas = canvas;
         refs.Backdrop = HomeBackdrop.Create(canvas.transform);
 
-        var column = MenuKit.Place(canvas.transform, "Column", new Vector2(0.5f, 0.5f), new Vector2(COLUMN_WIDTH, 0), Vector2.Zero);
+        var column = UIKit.Place(canvas.transform, "Column", new Vector2(0.5f, 0.5f), new Vector2(COLUMN_WIDTH, 0), Vector2.Zero);
         column.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(COLUMN_WIDTH, 0), Vector2.Zero);
         refs.Column = column;
         float topInset = canvas.topSafeAreaInset;
@@ -173,7 +173,7 @@ public static class MenuHomeScene
         {
             int index = shown[k];
             var tab = s_tabs[index];
-            var rt = MenuKit.Place(bar, "Tab" + index, new Vector2(0, 0.5f), new Vector2(slot, TAB_BAR_HEIGHT), new Vector2(slot * (k + 0.5f), 0), new Vector2(0.5f, 0.5f));
+            var rt = UIKit.Place(bar, "Tab" + index, new Vector2(0, 0.5f), new Vector2(slot, TAB_BAR_HEIGHT), new Vector2(slot * (k + 0.5f), 0), new Vector2(0.5f, 0.5f));
             var hit = MenuKit.Image(rt, null, Color.clear, true);
             var icon = tab.Icon();
             var label = HomeTexts.Get("HOME_TAB_" + tab.Label, TitleCase(tab.Label));
@@ -181,12 +181,12 @@ public static class MenuHomeScene
             MenuKit.Image(rt.transform, "Icon", icon, dim, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(0, 20)).preserveAspect = true;
             MenuKit.Label(rt.transform, "Label", label, Style.FontTiny, Style.TitleFont, dim, new Vector2(0.5f, 0.5f), new Vector2(slot, 36), new Vector2(0, -38), TextAnchor.MiddleCenter);
 
-            var marker = MenuKit.Place(rt, "Active", new Vector2(0.5f, 0.5f), new Vector2(slot, TAB_BAR_HEIGHT), Vector2.Zero);
+            var marker = UIKit.Place(rt, "Active", new Vector2(0.5f, 0.5f), new Vector2(slot, TAB_BAR_HEIGHT), Vector2.Zero);
             MenuKit.Image(marker.transform, "Glow", SpriteFactory.Glow(128, 1.5f), Style.Cyan.WithAlpha(0.22f), new Vector2(0.5f, 0.5f), new Vector2(200, 150), new Vector2(0, 14));
             MenuKit.Image(marker.transform, "Pill", SpriteFactory.RoundedRect(40), Style.Cyan.WithAlpha(0.16f), new Vector2(0.5f, 0.5f), new Vector2(128, 80), new Vector2(0, 20));
             MenuKit.Image(marker.transform, "Icon", icon, Style.Cyan, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(0, 20)).preserveAspect = true;
             MenuKit.Label(marker.transform, "Label", label, Style.FontTiny, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 0.5f), new Vector2(slot, 36), new Vector2(0, -38), TextAnchor.MiddleCenter);
-            MenuKit.Image(MenuKit.Place(marker, "Bar", new Vector2(0.5f, 1), new Vector2(72, 6), new Vector2(0, -1)), SpriteFactory.RoundedRect(3), Style.Cyan);
+            MenuKit.Image(UIKit.Place(marker, "Bar", new Vector2(0.5f, 1), new Vector2(72, 6), new Vector2(0, -1)), SpriteFactory.RoundedRect(3), Style.Cyan);
             marker.gameObject.SetActive(false);
             markers[index] = marker.gameObject;
             HoverGlow.Attach(rt, SpriteFactory.RoundedRect(40), new Vector2(150, 140), 0.07f, new Vector2(0, -8));
@@ -218,8 +218,8 @@ public static class MenuHomeScene
         for (int i = 0; i < 3; i++)
         {
             int index = i;
-            var rt = MenuKit.Place(row, "Tab" + i, new Vector2(0, 0.5f), new Vector2(seg, LIST_TABS_HEIGHT - 32), new Vector2(8 + seg * (i + 0.5f), 0), new Vector2(0.5f, 0.5f));
-            var img = MenuKit.Image(rt, MenuKit.GradientPill(Style.Cyan, MenuKit.PrimaryDeep, (int)(LIST_TABS_HEIGHT - 32)), new Color(1, 1, 1, 0), true);
+            var rt = UIKit.Place(row, "Tab" + i, new Vector2(0, 0.5f), new Vector2(seg, LIST_TABS_HEIGHT - 32), new Vector2(8 + seg * (i + 0.5f), 0), new Vector2(0.5f, 0.5f));
+            var img = MenuKit.Image(rt, UIKit.GradientPill(Style.Cyan, MenuKit.PrimaryDeep, (int)(LIST_TABS_HEIGHT - 32), UIKit.MenuPillSheen), new Color(1, 1, 1, 0), true);
             var label = MenuKit.Label(rt.transform, "Label", labels[i], Style.FontSmall - 2, Style.TitleFont, Style.TextSecondary, new Vector2(0.5f, 0.5f),
                 new Vector2(seg, 50), Vector2.Zero, TextAnchor.MiddleCenter);
             var icon = MenuKit.Image(rt.transform, "Icon", icons[i](), Color.white, new Vector2(0.5f, 0.5f), new Vector2(34, 34), Vector2.Zero);
@@ -281,8 +281,8 @@ public static class MenuHomeScene
 
     private static RectTransform BuildFavoritesEmpty(RectTransform parent)
     {
-        var empty = MenuKit.Place(parent, "Empty", new Vector2(0.5f, 0.62f), new Vector2(900, 420), Vector2.Zero);
-        var heart = MenuKit.Place(empty, "Heart", new Vector2(0.5f, 1), new Vector2(180, 180), new Vector2(0, -90), new Vector2(0.5f, 0.5f));
+        var empty = UIKit.Place(parent, "Empty", new Vector2(0.5f, 0.62f), new Vector2(900, 420), Vector2.Zero);
+        var heart = UIKit.Place(empty, "Heart", new Vector2(0.5f, 1), new Vector2(180, 180), new Vector2(0, -90), new Vector2(0.5f, 0.5f));
         MenuKit.Image(heart.transform, "Glow", SpriteFactory.Glow(128, 1.4f), Style.Magenta.WithAlpha(0.35f), new Vector2(0.5f, 0.5f), new Vector2(300, 300), Vector2.Zero);
         MenuKit.Image(heart.transform, "Icon", Icons.Heart(), Style.Magenta, new Vector2(0.5f, 0.5f), new Vector2(150, 150), Vector2.Zero).preserveAspect = true;
         MenuKit.Label(empty, "Title", HomeTexts.FavoritesEmptyTitle, Style.FontHeading, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 1),

@@ -13,7 +13,7 @@ public static class MenuTexts
     /// <summary>The text of a term in the current language, or <paramref name="english"/> when the tables lack it.</summary>
     public static string Get(string term, string english)
     {
-        var t = HomeLinks.Term(term);
+        var t = ScriptLocalization.Get(term);
         return string.IsNullOrEmpty(t) || t == term ? english : t;
     }
 

@@ -69,7 +69,7 @@ public static class SearchTabView
         // ----- the search field -----
         var header = MenuKit.TopBand(view, "SearchHeader", HEADER_HEIGHT);
         var fieldRt = MenuKit.TopBand(header, "SearchField", FIELD_HEIGHT, 28, MARGIN, MARGIN);
-        var fieldBack = MenuKit.Image(fieldRt, MenuKit.GradientCard(Style.SecondaryButton, Style.SecondaryButton, (int)(FIELD_HEIGHT / 2)), Color.white, true);
+        var fieldBack = MenuKit.Image(fieldRt, UIKit.GradientCard(Style.SecondaryButton, Style.SecondaryButton, (int)(FIELD_HEIGHT / 2)), Color.white, true);
         MenuKit.Image(MenuKit.Stretched(fieldRt, "Outline"), MenuKit.RoundedOutline((int)(FIELD_HEIGHT / 2), 2f), new Color(1, 1, 1, 0.10f));
         var searchIcon = MenuKit.Image(fieldRt.transform, "Icon", Icons.Search(), Style.TextSecondary, new Vector2(0, 0.5f), new Vector2(50, 50), new Vector2(58, 0));
         searchIcon.rectTransform.pivot = new Vector2(0.5f, 0.5f);
@@ -129,13 +129,13 @@ public static class SearchTabView
 
         var recentTitle = Heading(content, "RecentTitle", "RECENTLY_PLAYED", "Recently played", 8);
         vip.m_objRecentTitle = recentTitle.gameObject;
-        var recent = MenuKit.Place(content, "RecentlyPlayed", new Vector2(0.5f, 1), new Vector2(1080, 0), new Vector2(0, -80), new Vector2(0.5f, 1));
+        var recent = UIKit.Place(content, "RecentlyPlayed", new Vector2(0.5f, 1), new Vector2(1080, 0), new Vector2(0, -80), new Vector2(0.5f, 1));
         recent.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(0, -80));
         vip.m_rectSongPlayed = recent;
 
         int rows = (AlbumTags.Count + 1) / 2;
         float gridHeight = 80 + rows * (TILE_HEIGHT + 24);
-        var grid = MenuKit.Place(content, "AlbumGrid", new Vector2(0.5f, 1), new Vector2(1080, gridHeight), Vector2.Zero, new Vector2(0.5f, 1));
+        var grid = UIKit.Place(content, "AlbumGrid", new Vector2(0.5f, 1), new Vector2(1080, gridHeight), Vector2.Zero, new Vector2(0.5f, 1));
         grid.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, gridHeight), Vector2.Zero);
         vip.m_rectAlbumGrid = grid;
         vip.m_albumGridTop = 80 + UIBoardVIPController.RECENTLY_PLAYED_COUNT * SongCellViews.UI_SONG_SIZE + 20;
@@ -153,10 +153,10 @@ public static class SearchTabView
             int t = (int)tag;
             if (t >= 0 && t < headers.Length) headers[t] = HeaderPicture(left, right);
             int col = i % 2, row = i / 2;
-            var tile = MenuKit.Place(grid, "Album_" + tag, new Vector2(0, 1), new Vector2(tileWidth, TILE_HEIGHT),
+            var tile = UIKit.Place(grid, "Album_" + tag, new Vector2(0, 1), new Vector2(tileWidth, TILE_HEIGHT),
                 new Vector2(MARGIN + col * (tileWidth + 24), -(80 + row * (TILE_HEIGHT + 24))), new Vector2(0, 1));
-            var fill = MenuKit.Image(tile, MenuKit.GradientCard(left, right, (int)Style.RadiusSongCell), Color.white, true);
-            MenuKit.Image(MenuKit.Stretched(tile, "Sheen"), MenuKit.GradientCard(new Color(1, 1, 1, 0.10f), new Color(1, 1, 1, 0f), (int)Style.RadiusSongCell), Color.white);
+            var fill = MenuKit.Image(tile, UIKit.GradientCard(left, right, (int)Style.RadiusSongCell), Color.white, true);
+            MenuKit.Image(MenuKit.Stretched(tile, "Sheen"), UIKit.GradientCard(new Color(1, 1, 1, 0.10f), new Color(1, 1, 1, 0f), (int)Style.RadiusSongCell), Color.white);
             var icon = MenuKit.Image(tile.transform, "Icon", AlbumIcon(i), new Color(1, 1, 1, 0.30f), new Vector2(1, 0.5f), new Vector2(150, 150), new Vector2(-24, -14));
             icon.rectTransform.pivot = new Vector2(1, 0.5f);
             icon.preserveAspect = true;
@@ -250,7 +250,7 @@ public static class SearchTabView
     {
         var (term, english) = MenuTexts.TagName(tag);
         float width = MathF.Ceiling(WidestText(term, english, Style.FontSmall) + 2 * 34);
-        var chip = MenuKit.Place(chips, "Tag_" + tag, new Vector2(0, 0.5f), new Vector2(width, CHIP_HEIGHT), new Vector2(x, 0), new Vector2(0, 0.5f));
+        var chip = UIKit.Place(chips, "Tag_" + tag, new Vector2(0, 0.5f), new Vector2(width, CHIP_HEIGHT), new Vector2(x, 0), new Vector2(0, 0.5f));
         x += width + 16;
         var item = chip.gameObject.AddComponent<UISearchTagItem>();
         item.m_songTag = tag;
@@ -258,9 +258,9 @@ public static class SearchTabView
         var glow = MenuKit.Image(chip.transform, "Selected", MenuKit.RoundedOutline((int)(CHIP_HEIGHT / 2), 3f), Style.Cyan.WithAlpha(0.55f),
             new Vector2(0.5f, 0.5f), new Vector2(width + 10, CHIP_HEIGHT + 10), Vector2.Zero);
         item.m_objSelected = glow.gameObject;
-        var pill = MenuKit.Place(chip, "Pill", new Vector2(0.5f, 0.5f), new Vector2(width, CHIP_HEIGHT), Vector2.Zero);
-        var off = MenuKit.GradientCard(Style.SecondaryButton, Style.SecondaryButton, (int)(CHIP_HEIGHT / 2));
-        var on = MenuKit.GradientPill(Style.Cyan, MenuKit.PrimaryDeep, (int)CHIP_HEIGHT);
+        var pill = UIKit.Place(chip, "Pill", new Vector2(0.5f, 0.5f), new Vector2(width, CHIP_HEIGHT), Vector2.Zero);
+        var off = UIKit.GradientCard(Style.SecondaryButton, Style.SecondaryButton, (int)(CHIP_HEIGHT / 2));
+        var on = UIKit.GradientPill(Style.Cyan, MenuKit.PrimaryDeep, (int)CHIP_HEIGHT, UIKit.MenuPillSheen);
         item.m_imgStatus = MenuKit.Image(pill, off, Color.white, true);
         item.m_sprStatus = new Sprite?[] { off, on };
         var label = MenuKit.Label(MenuKit.Stretched(pill, "Label"), "", Style.FontSmall, Style.TitleFont, Style.TextPrimary, TextAnchor.MiddleCenter);
@@ -295,7 +295,7 @@ public static class SearchTabView
 
     private static RectTransform Notice(RectTransform parent, string name, Sprite icon, string titleTerm, string title, string hintTerm, string hint)
     {
-        var rt = MenuKit.Place(parent, name, new Vector2(0.5f, 0.6f), new Vector2(900, 420), Vector2.Zero);
+        var rt = UIKit.Place(parent, name, new Vector2(0.5f, 0.6f), new Vector2(900, 420), Vector2.Zero);
         MenuKit.Image(rt.transform, "Glow", SpriteFactory.Glow(128, 1.4f), Style.Cyan.WithAlpha(0.22f), new Vector2(0.5f, 1), new Vector2(300, 300), new Vector2(0, -90));
         MenuKit.Image(rt.transform, "Icon", icon, Style.Cyan, new Vector2(0.5f, 1), new Vector2(130, 130), new Vector2(0, -90)).preserveAspect = true;
         var t = MenuKit.Label(rt.transform, "Title", "", Style.FontHeading, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 1),
@@ -320,7 +320,7 @@ public static class SearchTabView
     }
 
     /// <summary>An album's header card: its gradient with a soft light from the top.</summary>
-    internal static Sprite HeaderPicture(Color left, Color right) => MenuKit.GradientCard(left, right, (int)Style.RadiusPanel);
+    internal static Sprite HeaderPicture(Color left, Color right) => UIKit.GradientCard(left, right, (int)Style.RadiusPanel);
 
     private static Sprite AlbumIcon(int i) => (i % 9) switch
     {
@@ -351,6 +351,6 @@ public sealed class UIAlbumCount : Behaviour
     protected override void OnEnable()
     {
         if (m_label == null) return;
-        MenuTexts.BindSongCount(m_label, SongSearch.ByTag(HomeLinks.Store(), m_tag).Count);
+        MenuTexts.BindSongCount(m_label, SongSearch.ByTag(GameServices.Hub.Store(), m_tag).Count);
     }
 }

@@ -73,7 +73,7 @@ public static class SettingsView
         var language = Row(content, "Language", MenuIcons.Globe(), Style.Cyan, "LANGUAGE", "Language", controller.OnButtonLanguage, ref y, refs);
         controller.m_txtLanguage = Value(language);
         var daily = Row(content, "DailyReward", Icons.Gift(), Style.Gold, "SETTINGS_DAILY_REWARD", "Daily reward", controller.OnButtonDailyReward, ref y, refs);
-        var dot = MenuKit.Place(daily, "Badge", new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-110, 0), new Vector2(0.5f, 0.5f));
+        var dot = UIKit.Place(daily, "Badge", new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-110, 0), new Vector2(0.5f, 0.5f));
         MenuKit.Image(dot, SpriteFactory.Circle(64), Style.Red);
         MenuKit.Image(dot.transform, "Glow", SpriteFactory.Glow(64, 1.4f), Style.Red.WithAlpha(0.4f), new Vector2(0.5f, 0.5f), new Vector2(72, 72), Vector2.Zero);
         controller.m_objNotification = dot.gameObject;
@@ -107,9 +107,9 @@ public static class SettingsView
     {
         var row = MenuKit.TopBand(content, "Row_" + name, ROW_HEIGHT, y, MARGIN, MARGIN);
         y += ROW_HEIGHT + ROW_GAP;
-        var fill = MenuKit.Image(row, MenuKit.GradientCard(new Color(1, 1, 1, 0.09f), new Color(1, 1, 1, 0.05f), (int)Style.RadiusSongCell), Color.white, true);
+        var fill = MenuKit.Image(row, UIKit.GradientCard(new Color(1, 1, 1, 0.09f), new Color(1, 1, 1, 0.05f), (int)Style.RadiusSongCell), Color.white, true);
         MenuKit.Image(MenuKit.Stretched(row, "Outline"), MenuKit.RoundedOutline((int)Style.RadiusSongCell, 2f), new Color(1, 1, 1, 0.07f));
-        var badge = MenuKit.Place(row, "IconBadge", new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(32 + 42, 0), new Vector2(0.5f, 0.5f));
+        var badge = UIKit.Place(row, "IconBadge", new Vector2(0, 0.5f), new Vector2(84, 84), new Vector2(32 + 42, 0), new Vector2(0.5f, 0.5f));
         MenuKit.Image(badge, SpriteFactory.Circle(128), accent.WithAlpha(0.18f));
         MenuKit.Image(badge.transform, "Icon", icon, accent, new Vector2(0.5f, 0.5f), new Vector2(50, 50), Vector2.Zero).preserveAspect = true;
         var label = MenuKit.Label(row.transform, "Label", "", Style.FontBody, Style.TitleFont, Style.TextPrimary, new Vector2(0, 0.5f),
@@ -211,7 +211,7 @@ public sealed class UISettingsPanel : Behaviour
     /// <summary>The back button.</summary>
     public void OnButtonClose()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         Close(true);
     }
 

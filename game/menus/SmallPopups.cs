@@ -38,9 +38,9 @@ public sealed class UIPopUpLevel : UIPopUp
 
     public override void UpdateView()
     {
-        int level = HomeLinks.Level();
-        int exp = HomeLinks.Exp();
-        var row = MenusLinks.LevelRow(level);
+        int level = GameServices.Profile.Level();
+        int exp = GameServices.Profile.Exp();
+        var row = GameServices.Profile.LevelRow(level);
         int need = row?.ExpNeedtoNextLevel ?? 0;
         if (m_txtLevel != null) m_txtLevel.text = level.ToString(CultureInfo.InvariantCulture);
         if (m_txtLevelPercent != null)
@@ -49,7 +49,7 @@ public sealed class UIPopUpLevel : UIPopUp
         if (m_txtCoinReward != null) m_txtCoinReward.text = (row?.RewardCoin ?? 0).ToString("N0", CultureInfo.InvariantCulture);
 
         // the reward songs the catalogue knows, three at most; an unknown id is left out
-        var store = HomeLinks.Store();
+        var store = GameServices.Hub.Store();
         var names = new List<string>();
         foreach (var id in row?.SongReward ?? new List<int>())
         {
@@ -89,7 +89,7 @@ public sealed class UIPopUpLevel : UIPopUp
         ((RectTransform)slider.transform).anchoredPosition = new Vector2(0, 28);
         slider.interactable = false;
         slider.transitionEnabled = false;
-        if (slider.fillRect?.GetComponent<Image>() is { } fill) fill.sprite = MenuKit.GradientPill(Style.Cyan, MenuKit.PrimaryDeep, 28);
+        if (slider.fillRect?.GetComponent<Image>() is { } fill) fill.sprite = UIKit.GradientPill(Style.Cyan, MenuKit.PrimaryDeep, 28, UIKit.MenuPillSheen);
         popup.sliderLevelProcess = slider;
         popup.m_txtLevelPercent = MenuKit.Label(progress.transform, "Exp", "0/0", Style.FontSmall, Style.TitleFont, Style.TextSecondary,
             new Vector2(0.5f, 0.5f), new Vector2(layout.InnerWidth, 44), new Vector2(0, -24), TextAnchor.MiddleCenter);
@@ -101,7 +101,7 @@ public sealed class UIPopUpLevel : UIPopUp
         float beforeRows = layout.Height;
         var coinRow = RewardRow(layout, "Coins", null);
         popup.m_rowStep = layout.Height - beforeRows;
-        TopBarView.CoinPicture(MenuKit.Place(coinRow, "Coin", new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(44, 0), new Vector2(0.5f, 0.5f)));
+        TopBarView.CoinPicture(UIKit.Place(coinRow, "Coin", new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(44, 0), new Vector2(0.5f, 0.5f)));
         popup.m_txtCoinReward = RowLabel(coinRow, Style.Gold);
         for (int i = 0; i < SONG_ROWS; i++)
         {
@@ -125,7 +125,7 @@ public sealed class UIPopUpLevel : UIPopUp
         var row = layout.Slot(88, name);
         // the row's spacing is tighter than the layout's gap
         layout.Space(-PopupKit.Gap + 14);
-        MenuKit.Image(row, MenuKit.GradientCard(new Color(1, 1, 1, 0.07f), new Color(1, 1, 1, 0.03f), 28), Color.white);
+        MenuKit.Image(row, UIKit.GradientCard(new Color(1, 1, 1, 0.07f), new Color(1, 1, 1, 0.03f), 28), Color.white);
         if (icon != null)
             MenuKit.Image(row.transform, "Icon", icon, Style.Cyan, new Vector2(0, 0.5f), new Vector2(48, 48), new Vector2(44, 0)).rectTransform.pivot = new Vector2(0.5f, 0.5f);
         return row;
@@ -152,7 +152,7 @@ public sealed class UIPopUpUpdateGame : UIPopUp
 
     public void OnButtonUpdate()
     {
-        MenusLinks.OpenWebPage(RemoteConfigStore.Current.URLNewGame);
+        MenuRules.OpenWebPage(RemoteConfigStore.Current.URLNewGame);
         ClosePopUp(true, false);
     }
 
@@ -195,9 +195,9 @@ public sealed class UIPopupQuitGame : UIPopUp
 
     public void OnButtonQuitGame()
     {
-        HomeLinks.PlayButtonSound();
-        MenusLinks.SaveProfile();
-        MenusLinks.Quit();
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Profile.SaveProfile();
+        GameServices.Navigation.Quit();
     }
 
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
@@ -249,7 +249,7 @@ public sealed class UIPopUpPermissionNeeded : UIPopUp, IPermissionNeededPopup
     {
         try
         {
-            if (!MenusLinks.OpenAppSettings()) Log.Info("The app settings page is not available on this device");
+            if (!GameServices.Navigation.OpenAppSettings()) Log.Info("The app settings page is not available on this device");
         }
         catch (Exception e)
         {

@@ -48,7 +48,7 @@ public sealed class SongListSceneController : Behaviour
     /// <summary>Switches the list tab; the button sound plays unless muted.</summary>
     public void OnChangeListSong(int index, bool muteSound)
     {
-        if (!muteSound) HomeLinks.PlayButtonSound();
+        if (!muteSound) KitServices.Sounds.PlayButtonSound();
         if (index == m_currentTab) return;
         Highlight(index);
         m_currentTab = index;

@@ -45,14 +45,14 @@ public sealed class UIBoardHomeController : Behaviour
     /// <summary>The wheel button: the sound, then the wheel of fortune grows in; returns it (null when it could not show).</summary>
     public WheelOfFortuneManager? OpenWheelFortune()
     {
-        HomeLinks.PlayButtonSound();
-        return HomeLinks.OpenPopup(m_popupWheelFortune, PopUpAppearType.ScaleSmallToBig, false)?.GetComponent<WheelOfFortuneManager>();
+        KitServices.Sounds.PlayButtonSound();
+        return GameServices.Popups.OpenPopup(m_popupWheelFortune, PopUpAppearType.ScaleSmallToBig, false)?.GetComponent<WheelOfFortuneManager>();
     }
 
     public void OnButtonChangeThemes()
     {
-        HomeLinks.PlayButtonSound();
-        var picker = HomeLinks.OpenPopup(m_popupThemes, PopUpAppearType.None, true)?.GetComponent<UIThemesSelected>();
+        KitServices.Sounds.PlayButtonSound();
+        var picker = GameServices.Popups.OpenPopup(m_popupThemes, PopUpAppearType.None, true)?.GetComponent<UIThemesSelected>();
         if (picker != null && m_themesManager != null) picker.Setup(m_themesManager);
     }
 
@@ -62,7 +62,7 @@ public sealed class UIBoardHomeController : Behaviour
     /// </summary>
     public void OnButtonUploadSong()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         var home = m_homeController;
         home?.ChangeTabView(UIMenuHomeController.TAB_SONGS, true);
         FindSongController()?.OnChangeListSong(SongListSceneController.TAB_YOUR_SONGS, true);
@@ -72,7 +72,7 @@ public sealed class UIBoardHomeController : Behaviour
             home.OnButtonUploadSong(true);
             return;
         }
-        HomeLinks.ViewRewardedVideo(() =>
+        GameServices.Ads.ViewRewardedVideo(() =>
         {
             if (!home.IsDestroyed) home.OnButtonUploadSong(true);
         }, null, true, null, null);
@@ -80,7 +80,7 @@ public sealed class UIBoardHomeController : Behaviour
 
     public void OnButtonEventChristmas()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         UIPopUpManager.Instance.CreatePopupChristmas();
     }
 
@@ -89,15 +89,15 @@ public sealed class UIBoardHomeController : Behaviour
     /// <summary>The level card: the level popup.</summary>
     public void OnButtonLevel()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         MenuPopups.Register(UIPopUpLevel.TEMPLATE_PATH, UIPopUpLevel.Template);
-        HomeLinks.OpenPopup(m_popupLevel, PopUpAppearType.ScaleSmallToBig, false);
+        GameServices.Popups.OpenPopup(m_popupLevel, PopUpAppearType.ScaleSmallToBig, false);
     }
 
     /// <summary>The gear: the settings page slides in.</summary>
     public void OnButtonSettings()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         m_settings ??= m_createSettings?.Invoke();
         m_settings?.Open();
     }
@@ -150,7 +150,7 @@ public sealed class UIHomeLeaderboard : RecyclingCell
     /// <summary>Shows the button for the social sign-in state.</summary>
     public void UpdateUIFB(object? sender)
     {
-        bool logged = MenusLinks.IsSocialLoggedIn();
+        bool logged = GameServices.Social.IsSocialLoggedIn();
         if (m_btnLogin != null) m_btnLogin.gameObject.SetActive(!logged);
         if (m_btnRanking != null) m_btnRanking.gameObject.SetActive(logged);
         if (m_txtHint != null)
@@ -163,11 +163,11 @@ public sealed class UIHomeLeaderboard : RecyclingCell
     /// <summary>Both buttons: the leaderboard, then the sign-in for a player who is not signed in.</summary>
     public void OnButtonClick()
     {
-        HomeLinks.PlayButtonSound();
-        bool logged = MenusLinks.IsSocialLoggedIn();
+        KitServices.Sounds.PlayButtonSound();
+        bool logged = GameServices.Social.IsSocialLoggedIn();
         var home = GameObject.FindObjectOfType<UIMenuHomeController>();
         home?.OnButtonLeaderboard();
-        if (!logged && !MenusLinks.IsSocialDisabled()) HomeLinks.SignInSocial();
+        if (!logged && !GameServices.Social.IsSocialDisabled()) GameServices.Social.SignInSocial();
     }
 
     public override void RefreshCellView() => UpdateUIFB(null);
@@ -195,14 +195,14 @@ public sealed class UIHomeFacebook : Behaviour
         this.RemoveListener(EventID.FacebookIsLoggedIn, Refresh);
     }
 
-    public void OnButtonLogin() => HomeLinks.SignInSocial();
+    public void OnButtonLogin() => GameServices.Social.SignInSocial();
 
     private void Refresh(object? sender)
     {
         // the button's own object stays enabled so it keeps listening; its look goes
         var group = GetComponent<CanvasGroup>();
         if (group == null) return;
-        bool hide = MenusLinks.IsSocialLoggedIn() || MenusLinks.IsSocialDisabled();
+        bool hide = GameServices.Social.IsSocialLoggedIn() || GameServices.Social.IsSocialDisabled();
         group.alpha = hide ? 0f : 1f;
         group.blocksRaycasts = !hide;
         group.interactable = !hide;

@@ -86,7 +86,7 @@ public sealed class UIBoardSearch : Behaviour
     /// <summary>The cancel button: the name, the tags and the results go, and the album board comes back.</summary>
     public void OnButtonCancelSearchSong()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         m_currentNameSearching = "";
         if (m_inputTextSearch != null)
         {

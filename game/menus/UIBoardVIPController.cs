@@ -86,7 +86,7 @@ public sealed class UIBoardVIPController : Behaviour
     /// <summary>A cell for each of the newest recently played songs (two at most).</summary>
     private void ShowRecentlyPlayed()
     {
-        var songs = (HomeLinks.RecentlyPlayed() ?? new List<SongDataModel>()).Where(s => s != null).Take(RECENTLY_PLAYED_COUNT).ToList();
+        var songs = (GameServices.Hub.RecentlyPlayed() ?? new List<SongDataModel>()).Where(s => s != null).Take(RECENTLY_PLAYED_COUNT).ToList();
         var store = m_homeController != null ? m_homeController.GetTextureDisk() : null;
         if (m_rectSongPlayed != null)
         {
@@ -118,7 +118,7 @@ public sealed class UIBoardVIPController : Behaviour
         if (m_isMoving || songTag == m_currentSongTag) return;
         m_isMoving = true;
         m_currentSongTag = songTag;
-        HomeLinks.LogEvent(TrackingEventName.HOME_VIP_ALBUM, TrackingEventParameterName.ID, songTag.ToString());
+        GameServices.Analytics.LogEvent(TrackingEventName.HOME_VIP_ALBUM, TrackingEventParameterName.ID, songTag.ToString());
         if (m_boardAlbums != null) m_boardAlbums.TweenAnchorPosX(-PANEL_OFFSET, Style.SlideSeconds).SetEase(Ease.OutQuad);
         if (m_boardSongs == null)
         {
@@ -135,7 +135,7 @@ public sealed class UIBoardVIPController : Behaviour
     /// <summary>The songs panel's back button: the albums slide back in and the songs panel leaves to the right.</summary>
     public void OnButtonBack()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         m_currentSongTag = SongTag.None;
         // a slide still running towards the songs gives way to this one
         m_boardAlbums?.KillTweens();
@@ -189,7 +189,7 @@ public sealed class UISongSearchTypeItem : Behaviour
 
     public void OnButtonChangeSearchTag()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         m_boardController?.ChangeAlbumDisplay(m_tag);
     }
 }
@@ -220,7 +220,7 @@ public sealed class UISongListTag : Behaviour, IRecyclingListDelegate
         }
         m_currentTag = newTag;
         if (m_imgHeader != null && sprHeader != null) m_imgHeader.sprite = sprHeader;
-        m_listSongItem = SongSearch.ByTag(HomeLinks.Store(), newTag);
+        m_listSongItem = SongSearch.ByTag(GameServices.Hub.Store(), newTag);
         m_listSongCount = m_listSongItem.Count;
         m_scroller?.ReloadData(0f);
     }

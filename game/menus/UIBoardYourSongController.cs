@@ -113,7 +113,7 @@ public sealed class UISongUploaderCell : RecyclingCell
     public void OnButtonUpload()
     {
         if (m_homeController != null) m_homeController.OnButtonUploadSong(false);
-        else HomeLinks.PlayButtonSound();
+        else KitServices.Sounds.PlayButtonSound();
     }
 
     private static UISongUploaderCell Build()
@@ -123,9 +123,9 @@ public sealed class UISongUploaderCell : RecyclingCell
         root.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(0, UIBoardYourSongController.ADD_CELL_SIZE), Vector2.Zero);
         var cell = go.AddComponent<UISongUploaderCell>();
         var card = MenuKit.Stretched(root, "Card", 30, 24, 30, 24);
-        var fill = MenuKit.Image(card, MenuKit.GradientCard(Color.Hex("#2A2F86").WithAlpha(0.55f), Color.Hex("#3B1F72").WithAlpha(0.55f), (int)Style.RadiusSongCell), Color.white, true);
+        var fill = MenuKit.Image(card, UIKit.GradientCard(Color.Hex("#2A2F86").WithAlpha(0.55f), Color.Hex("#3B1F72").WithAlpha(0.55f), (int)Style.RadiusSongCell), Color.white, true);
         MenuKit.Image(MenuKit.Stretched(card, "Outline"), MenuKit.RoundedOutline((int)Style.RadiusSongCell, 3f), Style.Cyan.WithAlpha(0.45f));
-        var plus = MenuKit.Place(card, "Plus", new Vector2(0.5f, 0.5f), new Vector2(128, 128), new Vector2(0, 78));
+        var plus = UIKit.Place(card, "Plus", new Vector2(0.5f, 0.5f), new Vector2(128, 128), new Vector2(0, 78));
         MenuKit.Image(plus, SpriteFactory.Circle(128), Style.Cyan.WithAlpha(0.18f));
         MenuKit.Image(plus.transform, "H", SpriteFactory.RoundedRect(4), Style.Cyan, new Vector2(0.5f, 0.5f), new Vector2(60, 12), Vector2.Zero);
         MenuKit.Image(plus.transform, "V", SpriteFactory.RoundedRect(4), Style.Cyan, new Vector2(0.5f, 0.5f), new Vector2(12, 60), Vector2.Zero);

@@ -77,9 +77,9 @@ public sealed class UIHomeStartBoard : Behaviour
     /// <summary>Fills the board from the catalogue, the recently played songs and the favourites.</summary>
     public void Refresh(object? sender)
     {
-        var all = HomeLinks.Store().GetListSongPremium();
-        var recent = HomeLinks.RecentlyPlayed() ?? new List<SongDataModel>();
-        m_featured = recent.FirstOrDefault(HomeLinks.IsOwnSong) ?? all.FirstOrDefault(HomeLinks.IsOwnSong) ?? all.FirstOrDefault();
+        var all = GameServices.Hub.Store().GetListSongPremium();
+        var recent = GameServices.Hub.RecentlyPlayed() ?? new List<SongDataModel>();
+        m_featured = recent.FirstOrDefault(GameServices.Profile.IsOwnSong) ?? all.FirstOrDefault(GameServices.Profile.IsOwnSong) ?? all.FirstOrDefault();
         var store = m_homeController != null ? m_homeController.GetTextureDisk() : null;
         if (m_featured != null)
         {
@@ -93,17 +93,17 @@ public sealed class UIHomeStartBoard : Behaviour
             float below = NAME_TOP + lines * NAME_SIZE * 1.12f + 14f;
             if (m_txtFeaturedAuthor != null)
             {
-                m_txtFeaturedAuthor.text = MenuKit.Ellipsize(m_featured.Author, m_txtFeaturedAuthor, TEXT_WIDTH);
+                m_txtFeaturedAuthor.text = UIKit.Ellipsize(m_featured.Author, m_txtFeaturedAuthor, TEXT_WIDTH);
                 m_txtFeaturedAuthor.rectTransform.anchoredPosition = new Vector2(48, -below - 24);
             }
             if (m_featuredStars != null) ((RectTransform)m_featuredStars.transform).anchoredPosition = new Vector2(48, -below - 84);
-            if (m_imgFeaturedDisk != null && store != null) m_imgFeaturedDisk.sprite = store.GetSongSprite(m_featured, HomeLinks.IsSongNewUI());
-            var (stars, crowns) = HomeLinks.BestResult(m_featured.ID);
+            if (m_imgFeaturedDisk != null && store != null) m_imgFeaturedDisk.sprite = store.GetSongSprite(m_featured, GameServices.Hub.IsSongNewUI());
+            var (stars, crowns) = GameServices.Profile.BestResult(m_featured.ID);
             m_featuredStars?.DisplayStar(SongCellRules.StarValue(stars, crowns));
         }
         if (m_btnFeaturedPlay != null) m_btnFeaturedPlay.gameObject.SetActive(m_featured != null);
 
-        int favourites = HomeLinks.GetListFavorite()?.Count ?? 0;
+        int favourites = GameServices.Hub.GetListFavorite()?.Count ?? 0;
         if (m_txtFavoritesCount != null)
             m_txtFavoritesCount.text = favourites == 1 ? HomeTexts.Get("ONE_SONG", "1 song")
                 : string.Format(CultureInfo.InvariantCulture, HomeTexts.Get("N_SONGS", "{0} songs"), favourites);
@@ -127,14 +127,14 @@ public sealed class UIHomeStartBoard : Behaviour
     public void OnButtonPlayFeatured()
     {
         if (m_featured == null) return;
-        HomeLinks.PlayButtonSound();
-        HomeLinks.PlaySong(m_featured);
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Hub.PlaySong(m_featured);
     }
 
     /// <summary>A shortcut: the song-list tab, showing one of its lists.</summary>
     public void OnButtonShortcut(int listTab)
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         SongListSceneController.m_currentTab = listTab;
         var lists = m_homeController != null ? m_homeController.GetComponentInParent<Canvas>()?.GetComponentInChildren<SongListSceneController>(true) : null;
         lists?.OnChangeListSong(listTab, true);
@@ -163,11 +163,11 @@ public sealed class UIHomeStartBoard : Behaviour
 
         // ----- featured card -----
         var hero = MenuKit.TopBand(view, "Featured", HERO_HEIGHT, 150, 30, 30);
-        MenuKit.Image(hero, MenuKit.GradientCard(Color.Hex("#4A1E9E").WithAlpha(0.96f), Color.Hex("#0E5AA8").WithAlpha(0.96f), (int)Style.RadiusPanel), Color.white);
+        MenuKit.Image(hero, UIKit.GradientCard(Color.Hex("#4A1E9E").WithAlpha(0.96f), Color.Hex("#0E5AA8").WithAlpha(0.96f), (int)Style.RadiusPanel), Color.white);
         var heroGlow = MenuKit.Image(hero.transform, "Glow", SpriteFactory.Glow(256, 1.6f), Style.Cyan.WithAlpha(0.28f), new Vector2(1, 0.5f), new Vector2(640, 640), new Vector2(-200, 0));
         heroGlow.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         MenuKit.Image(MenuKit.Stretched(hero, "Border"), MenuKit.RoundedOutline((int)Style.RadiusPanel, 3f), new Color(1, 1, 1, 0.12f));
-        var discRt = MenuKit.Place(hero, "Disc", new Vector2(1, 0.5f), new Vector2(380, 380), new Vector2(-226, 8), new Vector2(0.5f, 0.5f));
+        var discRt = UIKit.Place(hero, "Disc", new Vector2(1, 0.5f), new Vector2(380, 380), new Vector2(-226, 8), new Vector2(0.5f, 0.5f));
         MenuKit.Image(hero.transform, "DiscShadow", SpriteFactory.Glow(128, 1.2f), new Color(0, 0, 0, 0.5f), new Vector2(1, 0.5f), new Vector2(450, 450), new Vector2(-226, -6))
             .rectTransform.pivot = new Vector2(0.5f, 0.5f);
         discRt.SetAsLastSibling();
@@ -175,8 +175,8 @@ public sealed class UIHomeStartBoard : Behaviour
         board.m_imgFeaturedDisk.preserveAspect = true;
         board.m_tranFeaturedDisk = discRt;
 
-        var tag = MenuKit.Place(hero, "Tag", new Vector2(0, 1), new Vector2(210, 56), new Vector2(48, -52), new Vector2(0, 0.5f));
-        MenuKit.Image(tag, MenuKit.GradientPill(Style.Magenta, Color.Hex("#B03BE0"), 56), Color.white);
+        var tag = UIKit.Place(hero, "Tag", new Vector2(0, 1), new Vector2(210, 56), new Vector2(48, -52), new Vector2(0, 0.5f));
+        MenuKit.Image(tag, UIKit.GradientPill(Style.Magenta, Color.Hex("#B03BE0"), 56, UIKit.MenuPillSheen), Color.white);
         MenuKit.Label(tag, HomeTexts.Get("FEATURED", "FEATURED"), Style.FontTiny, Style.TitleFont, Style.TextPrimary, TextAnchor.MiddleCenter);
         board.m_txtFeaturedName = MenuKit.Label(hero, "Name", "", NAME_SIZE, Style.TitleFont, Style.TextPrimary,
             new Vector2(0, 1), new Vector2(TEXT_WIDTH, NAME_LINES * NAME_SIZE * 1.12f + 4), new Vector2(48, -NAME_TOP), TextAnchor.UpperLeft);
@@ -188,7 +188,7 @@ public sealed class UIHomeStartBoard : Behaviour
             new Vector2(0, 1), new Vector2(TEXT_WIDTH, 52), new Vector2(48, -214), TextAnchor.MiddleLeft);
         board.m_txtFeaturedAuthor.rectTransform.pivot = new Vector2(0, 0.5f);
 
-        var starsRt = MenuKit.Place(hero, "Stars", new Vector2(0, 1), new Vector2(180, 52), new Vector2(48, -280), new Vector2(0, 0.5f));
+        var starsRt = UIKit.Place(hero, "Stars", new Vector2(0, 1), new Vector2(180, 52), new Vector2(48, -280), new Vector2(0, 0.5f));
         var stars = starsRt.gameObject.AddComponent<UIStarDisplay>();
         stars.spriteStar = stars.spriteStarGray = Icons.Star();
         stars.spriteCrown = stars.spriteCrownGray = Icons.Crown();
@@ -230,10 +230,10 @@ public sealed class UIHomeStartBoard : Behaviour
     private static Text Shortcut(RectTransform view, UIHomeStartBoard board, string name, float top, float left, float width, Sprite icon, Color accent,
         string title, int listTab)
     {
-        var rt = MenuKit.Place(view, name, new Vector2(0, 1), new Vector2(width, 190), new Vector2(left, -top), new Vector2(0, 1));
-        var fill = MenuKit.Image(rt, MenuKit.GradientCard(Color.Hex("#2A2470").WithAlpha(0.9f), Color.Hex("#1C3570").WithAlpha(0.9f), (int)Style.RadiusSongCell), Color.white, true);
+        var rt = UIKit.Place(view, name, new Vector2(0, 1), new Vector2(width, 190), new Vector2(left, -top), new Vector2(0, 1));
+        var fill = MenuKit.Image(rt, UIKit.GradientCard(Color.Hex("#2A2470").WithAlpha(0.9f), Color.Hex("#1C3570").WithAlpha(0.9f), (int)Style.RadiusSongCell), Color.white, true);
         MenuKit.Image(MenuKit.Stretched(rt, "Border"), MenuKit.RoundedOutline((int)Style.RadiusSongCell, 2.5f), new Color(1, 1, 1, 0.09f));
-        var badge = MenuKit.Place(rt, "Badge", new Vector2(0, 0.5f), new Vector2(104, 104), new Vector2(36 + 52, 0), new Vector2(0.5f, 0.5f));
+        var badge = UIKit.Place(rt, "Badge", new Vector2(0, 0.5f), new Vector2(104, 104), new Vector2(36 + 52, 0), new Vector2(0.5f, 0.5f));
         MenuKit.Image(badge, SpriteFactory.Circle(128), accent.WithAlpha(0.2f));
         MenuKit.Image(badge.transform, "Icon", icon, accent, new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero).preserveAspect = true;
         MenuKit.Label(rt, "Title", title, Style.FontBody, Style.TitleFont, Style.TextPrimary, new Vector2(0, 0.5f), new Vector2(width - 170, 52),

@@ -75,7 +75,7 @@ public sealed class UIMenuHomeController : Behaviour
         IsBigVersion = remote.IsSongBigVersion;
         m_countTimeBackHome += 1;
         ShowTabAtOnce(ValidTab(CurrentTabViewIndex));
-        if (m_btnChristmas != null) m_btnChristmas.SetActive(remote.Christmas_EnableEvent && HomeLinks.PopupExists(m_popupChristmasListSong));
+        if (m_btnChristmas != null) m_btnChristmas.SetActive(remote.Christmas_EnableEvent && GameServices.Popups.PopupExists(m_popupChristmasListSong));
         m_chain = StartCoroutine(IEPopupChain());
     }
 
@@ -112,7 +112,7 @@ public sealed class UIMenuHomeController : Behaviour
     }
 
     /// <summary>The disc pictures of the current cell style: the newer store when the newer look is on.</summary>
-    public TextureStoreController? GetTextureDisk() => HomeLinks.IsSongNewUI() ? m_textureDiskNew : m_textureDisk;
+    public TextureStoreController? GetTextureDisk() => GameServices.Hub.IsSongNewUI() ? m_textureDiskNew : m_textureDisk;
 
     // ----- tabs -----
 
@@ -120,7 +120,7 @@ public sealed class UIMenuHomeController : Behaviour
     public void OnButtonChangeTabView(int index)
     {
         ChangeTabView(index, false);
-        HomeLinks.LogEvent(TrackingEventName.CHANGE_TAB_VIEW_MENU, TrackingEventParameterName.ID, TabLabel(index));
+        GameServices.Analytics.LogEvent(TrackingEventName.CHANGE_TAB_VIEW_MENU, TrackingEventParameterName.ID, TabLabel(index));
     }
 
     /// <summary>The analytics label of a tab index; an index without one is logged by its number.</summary>
@@ -134,7 +134,7 @@ public sealed class UIMenuHomeController : Behaviour
     /// </summary>
     public void ChangeTabView(int index, bool muteSound)
     {
-        if (!muteSound) HomeLinks.PlayButtonSound();
+        if (!muteSound) KitServices.Sounds.PlayButtonSound();
         if (m_isMoving || index == CurrentTabViewIndex || !HasView(index)) return;
         int from = CurrentTabViewIndex;
         SetMarker(from, false);
@@ -185,20 +185,20 @@ public sealed class UIMenuHomeController : Behaviour
     /// <summary>Opens the first start-up popup that applies and exists: the daily reward, the rate-us popup or the Christmas promotion.</summary>
     private void RunOneStartupPopup(RemoteConfigDataModel remote)
     {
-        if (remote.PopupDailyReward && !IsTodayShowDailyRewardAuto() && HomeLinks.PopupExists(m_popupDailyReward))
+        if (remote.PopupDailyReward && !IsTodayShowDailyRewardAuto() && GameServices.Popups.PopupExists(m_popupDailyReward))
         {
             PlayerPrefs.SetString(PlayerPrefDefine.DAILY_REWARD_SHOW, DateGate.NowText());
             Open(m_popupDailyReward, PopUpAppearType.ScaleSmallToBig, keepScale: true);
             return;
         }
-        if (CheckShowRateBox() && HomeLinks.PopupExists(m_popupRateUs))
+        if (CheckShowRateBox() && GameServices.Popups.PopupExists(m_popupRateUs))
         {
-            HomeLinks.SetCountShowRate(HomeLinks.CountShowRate() + 1);
+            GameServices.Profile.SetCountShowRate(GameServices.Profile.CountShowRate() + 1);
             PlayerPrefs.SetString(PlayerPrefDefine.DAILY_SHOW_RATE_US, DateGate.NowText());
             Open(m_popupRateUs, PopUpAppearType.ScaleSmallToBig, keepScale: false);
             return;
         }
-        if (CheckShowChristmasPromote() && HomeLinks.PopupExists(m_popupChristmasPromote))
+        if (CheckShowChristmasPromote() && GameServices.Popups.PopupExists(m_popupChristmasPromote))
         {
             PlayerPrefs.SetInt(PlayerPrefDefine.CHRISTMAS_SHOW_PROMOTE, 1);
             var popup = OpenPopup(m_popupChristmasPromote, PopUpAppearType.ScaleSmallToBig, keepScale: true);
@@ -208,15 +208,15 @@ public sealed class UIMenuHomeController : Behaviour
 
     private bool Open(string path, PopUpAppearType appear, bool keepScale) => OpenPopup(path, appear, keepScale) != null;
 
-    private static GameObject? OpenPopup(string path, PopUpAppearType appear, bool keepScale) => HomeLinks.OpenPopup(path, appear, keepScale);
+    private static GameObject? OpenPopup(string path, PopUpAppearType appear, bool keepScale) => GameServices.Popups.OpenPopup(path, appear, keepScale);
 
     /// <summary>The rate-us popup may open by itself now (see <see cref="HomeGates.CheckShowRateBox"/>).</summary>
     public bool CheckShowRateBox()
     {
         var remote = RemoteConfigStore.Current;
         return HomeGates.CheckShowRateBox(new HomeGates.RateInputs(
-            remote.PopupRateUs, HomeLinks.IsRated(), Time.realtimeSinceStartup, HomeLinks.CountShowRate(),
-            remote.RateMaxCountShow, remote.RateMinStar, HomeLinks.StarsPlusCrownsBySong(), IsTodayShowRateBox()));
+            remote.PopupRateUs, GameServices.Profile.IsRated(), Time.realtimeSinceStartup, GameServices.Profile.CountShowRate(),
+            remote.RateMaxCountShow, remote.RateMinStar, GameServices.Profile.StarsPlusCrownsBySong(), IsTodayShowRateBox()));
     }
 
     /// <summary>The rate-us popup was shown today ("DailyRateUs").</summary>
@@ -234,11 +234,11 @@ public sealed class UIMenuHomeController : Behaviour
     /// <summary>Starts importing a song: the device audio browser, after the storage permission where the device asks for one.</summary>
     public void OnButtonUploadSong(bool muteSound)
     {
-        if (!muteSound) HomeLinks.PlayButtonSound();
+        if (!muteSound) KitServices.Sounds.PlayButtonSound();
         PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_SHOW_POPUP_SONGUPLOAD, 1);
         if (!CheckPermission())
         {
-            HomeLinks.Notify(HomeTexts.PermissionNeeded, m_textPermission, RequestPermission);
+            GameServices.Popups.Notify(HomeTexts.PermissionNeeded, m_textPermission, RequestPermission);
             return;
         }
         OpenBrowser();
@@ -275,19 +275,19 @@ public sealed class UIMenuHomeController : Behaviour
 
     public void OnButtonLoginFB()
     {
-        HomeLinks.PlayButtonSound();
-        HomeLinks.SignInSocial();
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Social.SignInSocial();
     }
 
     public void OnButtonLeaderboard()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         OpenPopup(m_popupLeaderboard, PopUpAppearType.None, keepScale: true);
     }
 
     public void OnButtonChristmas()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         PlayerPrefs.SetInt(PlayerPrefDefine.CHRISTMAS_SHOW_PROMOTE, 1);
         var popup = OpenPopup(m_popupChristmasListSong, PopUpAppearType.None, keepScale: true);
         popup?.GetComponent<IPopupSetUp>()?.SetUp();

@@ -51,7 +51,7 @@ public sealed class UIPopUpLanguage : UIPopUp
     public void OnButtonSelectLanguage(Button? button, int index)
     {
         if (index < 0 || index >= languageName.Count) return;
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         LocalizationManager.CurrentLanguage = languageName[index];
         currentIndex = index;
         RefreshView();
@@ -80,16 +80,16 @@ public sealed class UIPopUpLanguage : UIPopUp
         const float rowHeight = 112f, gap = 20f;
         var list = layout.Slot(Math.Max(1, languages.Count) * (rowHeight + gap) - gap, "Languages");
         popup.content = list;
-        s_off = MenuKit.GradientCard(Style.SecondaryButton, Style.SecondaryButton, (int)(rowHeight / 2));
-        s_on = MenuKit.GradientCard(Style.Cyan.WithAlpha(0.30f), MenuKit.PrimaryDeep.WithAlpha(0.30f), (int)(rowHeight / 2));
+        s_off = UIKit.GradientCard(Style.SecondaryButton, Style.SecondaryButton, (int)(rowHeight / 2));
+        s_on = UIKit.GradientCard(Style.Cyan.WithAlpha(0.30f), MenuKit.PrimaryDeep.WithAlpha(0.30f), (int)(rowHeight / 2));
         for (int i = 0; i < languages.Count; i++)
         {
-            var row = MenuKit.Place(list, "Language_" + languages[i], new Vector2(0.5f, 1), new Vector2(layout.InnerWidth, rowHeight),
+            var row = UIKit.Place(list, "Language_" + languages[i], new Vector2(0.5f, 1), new Vector2(layout.InnerWidth, rowHeight),
                 new Vector2(0, -i * (rowHeight + gap)), new Vector2(0.5f, 1));
             row.gameObject.AddComponent<UILanguageItem>().language = languages[i];
             var back = MenuKit.Image(row, s_off, Color.white, true);
             // the tick is the row's first child
-            var tick = MenuKit.Place(row, "Tick", new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-48, 0), new Vector2(0.5f, 0.5f));
+            var tick = UIKit.Place(row, "Tick", new Vector2(1, 0.5f), new Vector2(64, 64), new Vector2(-48, 0), new Vector2(0.5f, 0.5f));
             MenuKit.Image(tick, SpriteFactory.Circle(128), Style.Cyan);
             MenuKit.Image(tick.transform, "Mark", MenuIcons.Tick(), Color.white, new Vector2(0.5f, 0.5f), new Vector2(44, 44), Vector2.Zero).preserveAspect = true;
             tick.gameObject.SetActive(false);

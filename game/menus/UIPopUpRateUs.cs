@@ -52,7 +52,7 @@ public sealed class UIPopUpRateUs : UIPopUp
         base.OnEnable();
         if (m_objRate != null) m_objRate.SetActive(true);
         if (m_objFeedback != null) m_objFeedback.SetActive(false);
-        HomeLinks.LogEvent(TrackingEventName.RATE_US_SHOW, null, null);
+        GameServices.Analytics.LogEvent(TrackingEventName.RATE_US_SHOW, null, null);
     }
 
     protected override void Update()
@@ -69,15 +69,15 @@ public sealed class UIPopUpRateUs : UIPopUp
     public void OnButtonStar(int index)
     {
         starRate = index;
-        HomeLinks.LogEvent(TrackingEventName.RATE_US_RATE, TrackingEventParameterName.ID, index.ToString(CultureInfo.InvariantCulture));
+        GameServices.Analytics.LogEvent(TrackingEventName.RATE_US_RATE, TrackingEventParameterName.ID, index.ToString(CultureInfo.InvariantCulture));
         if (index > 3)
         {
-            MenusLinks.SetRated();
+            GameServices.Profile.SetRated();
             AppReviewManager.Instance.StartRequestReview();
             ClosePopUp(true, false);
             return;
         }
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         if (m_objRate != null) m_objRate.SetActive(false);
         if (m_objFeedback != null) m_objFeedback.SetActive(true);
         m_inputReview?.ActivateInputField();
@@ -91,31 +91,31 @@ public sealed class UIPopUpRateUs : UIPopUp
     {
         if (string.IsNullOrWhiteSpace(m_contentReview))
         {
-            HomeLinks.Notify(ScriptLocalization.FAILED, ScriptLocalization.WRITE_YOUR_FEEDBACK, null);
+            GameServices.Popups.Notify(ScriptLocalization.FAILED, ScriptLocalization.WRITE_YOUR_FEEDBACK, null);
             return;
         }
         var record = new RateDataModel
         {
             Star = starRate,
             ContentReview = m_contentReview!,
-            DateString = MenusLinks.Today().ToString("yyyyMMdd", CultureInfo.InvariantCulture),
+            DateString = GameServices.Hub.Today().ToString("yyyyMMdd", CultureInfo.InvariantCulture),
         };
-        MenusLinks.SendFeedback(record.ToJson());
+        GameServices.Social.SendFeedback(record.ToJson());
         ClosePopUp(true, false);
-        HomeLinks.Notify(ScriptLocalization.SUCCESS, ScriptLocalization.THANKS_FOR_REVIEW, null);
-        HomeLinks.LogEvent(TrackingEventName.RATE_US_REVIEW, null, null);
+        GameServices.Popups.Notify(ScriptLocalization.SUCCESS, ScriptLocalization.THANKS_FOR_REVIEW, null);
+        GameServices.Analytics.LogEvent(TrackingEventName.RATE_US_REVIEW, null, null);
     }
 
     public void OnButtonCancel()
     {
-        HomeLinks.LogEvent(TrackingEventName.RATE_US_CLOSE_REVIEW, null, null);
+        GameServices.Analytics.LogEvent(TrackingEventName.RATE_US_CLOSE_REVIEW, null, null);
         ClosePopUp(true, false);
     }
 
     /// <summary>"Don't ask again": counts as rated.</summary>
     public void OnButtonNever()
     {
-        MenusLinks.SetRated();
+        GameServices.Profile.SetRated();
         ClosePopUp(true, false);
     }
 
@@ -124,7 +124,7 @@ public sealed class UIPopUpRateUs : UIPopUp
     {
         if (!IsShown) return;
         base.ClosePopUp(hasSound, closeByButtonBack);
-        HomeLinks.LogEvent(TrackingEventName.RATE_US_CLOSE, null, null);
+        GameServices.Analytics.LogEvent(TrackingEventName.RATE_US_CLOSE, null, null);
     }
 
     // ----- the look -----
@@ -148,7 +148,7 @@ public sealed class UIPopUpRateUs : UIPopUp
         for (int i = 0; i < STAR_COUNT; i++)
         {
             int stars = i + 1;
-            var rt = MenuKit.Place(row, "Star" + stars, new Vector2(0.5f, 0.5f), new Vector2(136, 136), new Vector2((i - (STAR_COUNT - 1) / 2f) * step, 0));
+            var rt = UIKit.Place(row, "Star" + stars, new Vector2(0.5f, 0.5f), new Vector2(136, 136), new Vector2((i - (STAR_COUNT - 1) / 2f) * step, 0));
             var hit = MenuKit.Image(rt, null, Color.clear, true);
             MenuKit.Image(rt.transform, "Glow", SpriteFactory.Glow(128, 1.6f), Style.Gold.WithAlpha(0.18f), new Vector2(0.5f, 0.5f), new Vector2(170, 170), Vector2.Zero);
             var star = MenuKit.Image(rt.transform, "Icon", Icons.Star(), Style.Gold, new Vector2(0.5f, 0.5f), new Vector2(118, 118), Vector2.Zero);

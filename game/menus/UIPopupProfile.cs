@@ -54,11 +54,11 @@ public sealed class UIPopupProfile : UIPopUp
 
     public override void UpdateView()
     {
-        if (m_imgAvatar != null) m_imgAvatar.sprite = HomeLinks.UserAvatar();
-        if (m_txtName != null) m_txtName.text = HomeLinks.CloudUserName() ?? HomeTexts.Guest;
-        if (m_txtLevel != null) m_txtLevel.text = HomeTexts.Level + " " + HomeLinks.Level().ToString(CultureInfo.InvariantCulture);
-        if (m_txtCoin != null) m_txtCoin.text = HomeLinks.DisplayedCoin().ToString("N0", CultureInfo.InvariantCulture);
-        var (stars, crowns) = HomeLinks.Totals();
+        if (m_imgAvatar != null) m_imgAvatar.sprite = GameServices.Profile.UserAvatar();
+        if (m_txtName != null) m_txtName.text = GameServices.Social.CloudUserName() ?? HomeTexts.Guest;
+        if (m_txtLevel != null) m_txtLevel.text = HomeTexts.Level + " " + GameServices.Profile.Level().ToString(CultureInfo.InvariantCulture);
+        if (m_txtCoin != null) m_txtCoin.text = GameServices.Profile.DisplayedCoin().ToString("N0", CultureInfo.InvariantCulture);
+        var (stars, crowns) = GameServices.Profile.Totals();
         if (m_txtStars != null) m_txtStars.text = stars.ToString(CultureInfo.InvariantCulture);
         if (m_txtCrowns != null) m_txtCrowns.text = crowns.ToString(CultureInfo.InvariantCulture);
         OnAchievementStatus(null);
@@ -66,7 +66,7 @@ public sealed class UIPopupProfile : UIPopUp
 
     private void OnAchievementStatus(object? sender)
     {
-        if (m_objNotifiAchievement != null) m_objNotifiAchievement.SetActive(!HomeLinks.IsAchievementCompletedHasClaimed());
+        if (m_objNotifiAchievement != null) m_objNotifiAchievement.SetActive(!GameServices.Achievements.IsAchievementCompletedHasClaimed());
     }
 
     /// <summary>Whether the achievements button's dot shows.</summary>
@@ -74,8 +74,8 @@ public sealed class UIPopupProfile : UIPopUp
 
     public void OnButtonAchievement()
     {
-        HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(m_achievementPopup, PopUpAppearType.None, false);
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Popups.OpenPopup(m_achievementPopup, PopUpAppearType.None, false);
     }
 
     private static UIPopupProfile Build()
@@ -87,7 +87,7 @@ public sealed class UIPopupProfile : UIPopUp
 
         // the avatar in its ring
         var avatarSlot = layout.Slot(240, "Avatar");
-        var ring = MenuKit.Place(avatarSlot, "Ring", new Vector2(0.5f, 0.5f), new Vector2(236, 236), Vector2.Zero);
+        var ring = UIKit.Place(avatarSlot, "Ring", new Vector2(0.5f, 0.5f), new Vector2(236, 236), Vector2.Zero);
         MenuKit.Image(ring, MenuKit.GradientRing(Style.Cyan, Style.Magenta, 256, 12f), Color.white);
         var pic = MenuKit.Image(ring.transform, "Picture", SpriteFactory.Circle(128), Color.white, new Vector2(0.5f, 0.5f), new Vector2(208, 208), Vector2.Zero);
         pic.preserveAspect = true;
@@ -108,7 +108,7 @@ public sealed class UIPopupProfile : UIPopUp
 
         var achievement = layout.Primary(HomeTexts.Achievements, null);
         popup.m_btnAchievement = achievement;
-        var dot = MenuKit.Place((RectTransform)achievement.transform, "RedDot", new Vector2(1, 1), new Vector2(44, 44), new Vector2(-18, -10), new Vector2(0.5f, 0.5f));
+        var dot = UIKit.Place((RectTransform)achievement.transform, "RedDot", new Vector2(1, 1), new Vector2(44, 44), new Vector2(-18, -10), new Vector2(0.5f, 0.5f));
         MenuKit.Image(dot, SpriteFactory.Circle(64), Color.Hex("#1E1A3A"));
         MenuKit.Image(dot.transform, "Fill", SpriteFactory.Circle(64), Style.Red, new Vector2(0.5f, 0.5f), new Vector2(34, 34), Vector2.Zero);
         popup.m_objNotifiAchievement = dot.gameObject;
@@ -118,7 +118,7 @@ public sealed class UIPopupProfile : UIPopUp
 
     private static Text StatTile(RectTransform parent, int i, float w, string name, Sprite icon, Color tint, string caption)
     {
-        var tile = MenuKit.Place(parent, name, new Vector2(0, 0.5f), new Vector2(w, 180), new Vector2(w / 2f + i * (w + 24f), 0), new Vector2(0.5f, 0.5f));
+        var tile = UIKit.Place(parent, name, new Vector2(0, 0.5f), new Vector2(w, 180), new Vector2(w / 2f + i * (w + 24f), 0), new Vector2(0.5f, 0.5f));
         MenuKit.Image(tile, SpriteFactory.RoundedRect(32), new Color(1, 1, 1, 0.07f));
         MenuKit.Image(tile.transform, "Icon", icon, tint, new Vector2(0.5f, 1), new Vector2(48, 48), new Vector2(0, -18), false).preserveAspect = true;
         var value = MenuKit.Label(tile.transform, "Value", "0", Style.FontHeading - 6, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 0.5f),

@@ -26,8 +26,8 @@ public sealed class UISettingViewController : Behaviour
 
     protected override void Start()
     {
-        SetupVibrateStatus(MenusLinks.ReadSwitch(PlayerPrefDefine.VIBRATE, RemoteConfigStore.Current.VibrateDefaultEnable ? 1 : 0));
-        SetUpSoundStatus(MenusLinks.ReadSwitch(PlayerPrefDefine.SOUND, 1));
+        SetupVibrateStatus(MenuRules.ReadSwitch(PlayerPrefDefine.VIBRATE, RemoteConfigStore.Current.VibrateDefaultEnable ? 1 : 0));
+        SetUpSoundStatus(MenuRules.ReadSwitch(PlayerPrefDefine.SOUND, 1));
     }
 
     protected override void OnEnable()
@@ -67,7 +67,7 @@ public sealed class UISettingViewController : Behaviour
         status = Math.Clamp(status, 0, 1);
         PlayerPrefs.SetInt(PlayerPrefDefine.VIBRATE, status);
         ShowSwitch(m_imgVibrate, m_sprVibrate, m_txtVibrateStatus, status);
-        MenusLinks.SetVibrate(status != 0);
+        GameServices.Hub.SetVibrate(status != 0);
     }
 
     private static void ShowSwitch(Image? icon, Sprite?[] pictures, Text? label, int status)
@@ -82,15 +82,15 @@ public sealed class UISettingViewController : Behaviour
 
     public void OnButtonSound()
     {
-        SetUpSoundStatus(MenusLinks.ReadSwitch(PlayerPrefDefine.SOUND, 0) != 1 ? 1 : 0);
+        SetUpSoundStatus(MenuRules.ReadSwitch(PlayerPrefDefine.SOUND, 0) != 1 ? 1 : 0);
         // the click is heard when the sound was just switched on
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
     }
 
     public void OnButtonVibrate()
     {
-        HomeLinks.PlayButtonSound();
-        SetupVibrateStatus(MenusLinks.ReadSwitch(PlayerPrefDefine.VIBRATE, 0) != 1 ? 1 : 0);
+        KitServices.Sounds.PlayButtonSound();
+        SetupVibrateStatus(MenuRules.ReadSwitch(PlayerPrefDefine.VIBRATE, 0) != 1 ? 1 : 0);
     }
 
     // ----- the daily reward badge -----
@@ -98,7 +98,7 @@ public sealed class UISettingViewController : Behaviour
     /// <summary>The badge shows while the top bar does not count the daily reward as taken.</summary>
     public void CheckDisplayDailyReward(object? sender)
     {
-        if (m_objNotification != null) m_objNotification.SetActive(!MenusLinks.IsTakeDailyReward());
+        if (m_objNotification != null) m_objNotification.SetActive(!GameServices.Hub.IsTakeDailyReward());
     }
 
     private void ShowLanguage()
@@ -110,9 +110,9 @@ public sealed class UISettingViewController : Behaviour
 
     public void OnButtonLanguage()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         MenuPopups.Register(UIPopUpLanguage.TEMPLATE_PATH, UIPopUpLanguage.Template);
-        HomeLinks.OpenPopup(m_popupLanguage, PopUpAppearType.None, true);
+        GameServices.Popups.OpenPopup(m_popupLanguage, PopUpAppearType.None, true);
     }
 
     public void OnButtonMoreGame() => OpenLink(GameManager.GameConfig.MoreGameURL);
@@ -125,27 +125,27 @@ public sealed class UISettingViewController : Behaviour
 
     private static void OpenLink(string? url)
     {
-        HomeLinks.PlayButtonSound();
-        MenusLinks.OpenWebPage(url);
+        KitServices.Sounds.PlayButtonSound();
+        MenuRules.OpenWebPage(url);
     }
 
     public void OnButtonInviteFriends()
     {
-        HomeLinks.PlayButtonSound();
-        MenusLinks.InviteFriends();
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Social.InviteFriends();
     }
 
     /// <summary>Copies the whole profile (JSON, keys equal to the field names) to the cloud.</summary>
     public void OnButtonUploadData()
     {
-        HomeLinks.PlayButtonSound();
-        MenusLinks.SaveUserDataToCloud(JsonUtil.ToJson(ProfileManager.Instance.UserData));
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Social.SaveUserDataToCloud(JsonUtil.ToJson(ProfileManager.Instance.UserData));
     }
 
     /// <summary>The daily reward row: opens the daily reward.</summary>
     public void OnButtonDailyReward()
     {
-        HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(GameDataFilePath.UI_POPUP_DAILYREWARD, PopUpAppearType.ScaleSmallToBig, true);
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Popups.OpenPopup(GameDataFilePath.UI_POPUP_DAILYREWARD, PopUpAppearType.ScaleSmallToBig, true);
     }
 }

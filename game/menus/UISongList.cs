@@ -57,7 +57,7 @@ public sealed class UISongList : Behaviour, IRecyclingListDelegate
             m_scroller.Delegate = this;
             m_scroller.scrollerScrolled = (_, normalized, _) => m_currentPosition = normalized;
         }
-        m_listSongData = HomeLinks.GetListFavorite() ?? new List<SongDataModel>();
+        m_listSongData = GameServices.Hub.GetListFavorite() ?? new List<SongDataModel>();
         m_listSongCount = m_listSongData.Count;
         if (m_objEmpty != null) m_objEmpty.SetActive(m_listSongCount == 0);
         float keep = m_currentPosition;

@@ -80,7 +80,7 @@ public sealed class UISongListCustom : Behaviour, IRecyclingListDelegate
         }
         m_textureDisk = m_homeController != null ? m_homeController.GetTextureDisk() : null;
         m_leaderboardCellView ??= Resources.LoadPrefab(LEADERBOARD_CELL_PATH);
-        m_listSongMusic = HomeLinks.Store().GetListSongPremium();
+        m_listSongMusic = GameServices.Hub.Store().GetListSongPremium();
         bool rateHome = PlayerPrefs.GetInt(PlayerPrefDefine.RATE_HOME, 0) == 1;
         m_itemList = HomeListLayout.Build(remote.SongListCustomAds, m_listSongMusic.Count, rateHome);
         m_dicSongIndex = HomeListLayout.RowMap(m_itemList);
@@ -105,7 +105,7 @@ public sealed class UISongListCustom : Behaviour, IRecyclingListDelegate
             m_scroller?.ReloadData(m_currentPositionSongList);
             return;
         }
-        m_listSongItem = HomeLinks.Store().SearchSong(m_nameSearch) ?? new List<SongDataModel>();
+        m_listSongItem = GameServices.Hub.Store().SearchSong(m_nameSearch) ?? new List<SongDataModel>();
         m_countSearchingSong = m_listSongItem.Count;
         m_isSearchingSong = true;
         m_scroller?.ReloadData(0f);
@@ -114,8 +114,8 @@ public sealed class UISongListCustom : Behaviour, IRecyclingListDelegate
     /// <summary>The Christmas event popup (the event cell of the list).</summary>
     public void OnButtonEventChristmas()
     {
-        HomeLinks.PlayButtonSound();
-        HomeLinks.OpenPopup(CHRISTMAS_EVENT_POPUP_PATH, PopUpAppearType.None, false);
+        KitServices.Sounds.PlayButtonSound();
+        GameServices.Popups.OpenPopup(CHRISTMAS_EVENT_POPUP_PATH, PopUpAppearType.None, false);
     }
 
     /// <summary>Resource path of the Christmas event popup.</summary>
@@ -167,7 +167,7 @@ public sealed class UISongListCustom : Behaviour, IRecyclingListDelegate
     /// <summary>The newer template when the newer look is on, else the big one when asked, else the normal one.</summary>
     internal static Prefab ChooseTemplate(Prefab? normal, Prefab? big, Prefab? newer)
     {
-        if (HomeLinks.IsSongNewUI()) return newer ?? SongCellViews.Template(SongCellStyle.New);
+        if (GameServices.Hub.IsSongNewUI()) return newer ?? SongCellViews.Template(SongCellStyle.New);
         if (UIMenuHomeController.IsBigVersion) return big ?? SongCellViews.Template(SongCellStyle.Big);
         return normal ?? SongCellViews.Template(SongCellStyle.Normal);
     }

@@ -95,7 +95,7 @@ public sealed class UISongListSearch : Behaviour, IRecyclingListDelegate
 
     private void Reload()
     {
-        m_listSongItem = SongSearch.Results(HomeLinks.Store(), m_currentNameSearch, m_listCurrentTag);
+        m_listSongItem = SongSearch.Results(GameServices.Hub.Store(), m_currentNameSearch, m_listCurrentTag);
         m_listSongCount = m_listSongItem.Count;
         bool searching = m_currentNameSearch.Length > 0 || m_listCurrentTag.Count > 0;
         if (m_objHint != null) m_objHint.SetActive(!searching);
@@ -150,7 +150,7 @@ public sealed class UISearchTagItem : Behaviour
     /// <summary>The filter's button: the sound, the filter flips, and the result list takes the tag.</summary>
     public void OnButtonSelect()
     {
-        HomeLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         ChangeStatus();
         m_listController?.AddTagToSearch(m_songTag);
     }

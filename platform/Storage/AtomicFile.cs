@@ -5,12 +5,13 @@ namespace Kestrova.Platform.Storage;
 /// temporary file in the same folder, are flushed to disk, and the temporary file is renamed over
 /// the target (rename is atomic on one file system).
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Temporary files start with this, so they never look like a store entry's name.</summary>
-    internal const string TempPrefix = ".~";
-    internal const string TempSuffix = ".tmp";
+    public const string TempPrefix = ".~";
+    public const string TempSuffix = ".tmp";
 
+    /// <summary>Writes <paramref name="data"/> as the whole content of <paramref name="path"/>, creating its folder.</summary>
     /// <param name="beforeReplace">
     /// Test seam: runs after the temporary file is complete and before the rename; throwing from it
     /// stands for a crash at that moment (the temporary file is then left behind, as a crash would).

@@ -63,8 +63,8 @@ internal sealed class CatalogueHarness : IDisposable
         });
         HttpFetcher.Shared = m_fetcher;
 
-        CatalogueContext.Reset();
-        CatalogueContext.LoadLastScene = () => LastSceneLoads++;
+        CatalogueStub.Reset();
+        CatalogueStub.Fake.LoadLastScene = () => LastSceneLoads++;
         foreach (var id in new[] { EventID.LoadSongSucess, EventID.LoadSongFailed, EventID.UpdateSongPreview })
         {
             var key = id;
@@ -167,7 +167,7 @@ internal sealed class CatalogueHarness : IDisposable
         CloudSettings.FolderOverride = null;
         SaveStore.Current = null;
         PlayerPrefs.Current = null;
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         Reachability.Override = null;
         HttpFetcher.Shared = null;
         m_fetcher.Dispose();

@@ -5,7 +5,7 @@ namespace Kestrova.Tests.Catalogue;
 
 public class LevelLoaderTests : IDisposable
 {
-    public void Dispose() => CatalogueContext.Reset();
+    public void Dispose() => CatalogueStub.Reset();
 
     private static SongMusicDataModel Chart(float durationNote, params EventNoteData[] events)
         => new() { DurationNote = durationNote, eventList = events.ToList() };
@@ -139,9 +139,9 @@ public class LevelLoaderTests : IDisposable
     {
         new HeadlessHost();
         var song = new SongDataModel { ID = 9, IsMP3 = true };
-        CatalogueContext.CurrentSong = song;
-        CatalogueContext.IsPlayMusic = true;
-        CatalogueContext.CurrentSongMusicData = Chart(0.25f, Ev(0f, 0.1f), Ev(1f, 2f));
+        NowPlaying.CurrentSong = song;
+        NowPlaying.IsPlayMusic = true;
+        NowPlaying.CurrentSongMusicData = Chart(0.25f, Ev(0f, 0.1f), Ev(1f, 2f));
         var consumer = new Consumer();
         var loader = new GameObject("loader").AddComponent<LevelLoader>();
         loader.m_gameController = consumer;

@@ -61,7 +61,7 @@ public class PackagedContentTests
 
         Assert.Equal((1, 0), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
         Assert.True(uploader.m_fmodSound!.LengthMs > 1000);
-        Assert.NotEmpty(CatalogueContext.CurrentSongMusicData!.eventList);
+        Assert.NotEmpty(NowPlaying.CurrentSongMusicData!.eventList);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public class SongLoadingTests
         h.PumpFor(0.2);
         Assert.Equal(1, h.Count(EventID.LoadSongSucess));
         Assert.Equal(0, h.Count(EventID.LoadSongFailed));
-        Assert.Equal(3, CatalogueContext.CurrentSongMusicData!.eventList.Count);
+        Assert.Equal(3, NowPlaying.CurrentSongMusicData!.eventList.Count);
         Assert.Empty(server.Requests);
         Assert.Contains(77, uploader.ListSongDownloaded);
         Assert.False(uploader.IsLoading);
@@ -113,7 +113,7 @@ public class SongLoadingTests
         uploader.LoadSongStreaming(Song(1, "abc"));
 
         Assert.Equal(1, h.Count(EventID.LoadSongSucess));
-        Assert.Equal(0.4f, CatalogueContext.CurrentSongMusicData!.DurationNote);
+        Assert.Equal(0.4f, NowPlaying.CurrentSongMusicData!.DurationNote);
         Assert.Empty(server.Requests);
     }
 
@@ -127,7 +127,7 @@ public class SongLoadingTests
         var uploader = h.Uploader();
         uploader.LoadSongStreaming(Song(1, "abc"));
         Assert.Equal(1, h.Count(EventID.LoadSongSucess));
-        Assert.Equal(4, CatalogueContext.CurrentSongMusicData!.eventList.Count);
+        Assert.Equal(4, NowPlaying.CurrentSongMusicData!.eventList.Count);
     }
 
     [Fact]
@@ -142,7 +142,7 @@ public class SongLoadingTests
         });
         h.Storage(server.BaseUrl);
         var uploader = h.Uploader();
-        CatalogueContext.IsLoadingSceneOpen = () => true;
+        CatalogueStub.Fake.IsLoadingSceneOpen = () => true;
         var seen = new List<int>();
 
         uploader.LoadSongStreaming(Song(9, "abc"));
@@ -152,7 +152,7 @@ public class SongLoadingTests
         Assert.Equal((1, 0), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
         Assert.Equal(audio, File.ReadAllBytes(h.DataPath("Music/YWJjLm9nZw==")));
         Assert.True(File.Exists(h.DataPath("Music/YWJjLmpzb24=")));
-        Assert.Equal(5, CatalogueContext.CurrentSongMusicData!.eventList.Count);
+        Assert.Equal(5, NowPlaying.CurrentSongMusicData!.eventList.Count);
         Assert.All(seen, p => Assert.InRange(p, 0, 100));
         Assert.Equal(100, uploader.DownloadProcess);
         Assert.Equal(1, h.EventCount(TrackingEventName.DOWNLOAD_SONG_START));
@@ -272,7 +272,7 @@ public class SongLoadingTests
         h.PumpFor(0.8);
         Assert.Equal(0, h.Count(EventID.LoadSongSucess));     // the earlier load's answers were dropped
         Assert.Equal(1, h.Count(EventID.LoadSongFailed));     // the new load's chart is missing on the server
-        Assert.Null(CatalogueContext.CurrentSongMusicData);
+        Assert.Null(NowPlaying.CurrentSongMusicData);
         Assert.DoesNotContain(1, uploader.ListSongDownloaded);
         Assert.True(uploader.IsChartReady == false && uploader.IsLoading == false);
     }
@@ -295,12 +295,12 @@ public class SongLoadingTests
         h.PumpFor(0.05);
         uploader.LoadSongStreaming(Song(2, "pkg", inApk: true));
         Assert.Equal(1, h.Count(EventID.LoadSongSucess));
-        var chart = CatalogueContext.CurrentSongMusicData;
+        var chart = NowPlaying.CurrentSongMusicData;
 
         Assert.True(h.Pump(() => File.Exists(h.DataPath("Music/" + SongFiles.CacheName("slow.json")))));
         h.PumpFor(0.3);
         Assert.Equal((1, 0), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
-        Assert.Same(chart, CatalogueContext.CurrentSongMusicData);
+        Assert.Same(chart, NowPlaying.CurrentSongMusicData);
         Assert.Equal(0.5f, chart!.DurationNote);
     }
 }
@@ -336,7 +336,7 @@ public class SongPreviewTests
         h.WriteData("Music/" + SongFiles.CacheName("b_preview.mp3"), CatalogueHarness.Sound(2.0));
         h.Storage("http://127.0.0.1:1");
         var uploader = h.Uploader();
-        CatalogueContext.IsResultSceneShown = () => true;
+        CatalogueStub.Fake.IsResultSceneShown = () => true;
 
         uploader.LoadSongPreview("a");
         uploader.LoadSongPreview("b");
@@ -432,9 +432,9 @@ public class SongPlaybackTests
     {
         using var h = new CatalogueHarness();
         var uploader = Loaded(h);
-        CatalogueContext.TimeLatencyMusic = () => latency;
-        CatalogueContext.MusicTimeLatencyBluetooth = () => bluetooth;
-        CatalogueContext.IsBluetoothConnected = () => connected;
+        CatalogueStub.Fake.TimeLatencyMusic = () => latency;
+        CatalogueStub.Fake.MusicTimeLatencyBluetooth = () => bluetooth;
+        CatalogueStub.Fake.IsBluetoothConnected = () => connected;
         uploader.UpdateMusicLatency();
 
         Assert.Equal(expectedMs, uploader.StartPositionMs(time));
@@ -448,7 +448,7 @@ public class SongPlaybackTests
     {
         using var h = new CatalogueHarness();
         var uploader = Loaded(h);
-        CatalogueContext.IsPlayMusic = false;
+        NowPlaying.IsPlayMusic = false;
         uploader.Play(1f, false);
         h.Host.StepSeconds(0.5f, 0.05f);
         Assert.InRange(uploader.m_fmodSound!.PositionMs, 1450, 1550);
@@ -470,8 +470,8 @@ public class SongPlaybackTests
         using var h = new CatalogueHarness();
         var uploader = Loaded(h);
         uploader.Play(1f, true);
-        CatalogueContext.IsPlayMusic = audio;
-        CatalogueContext.IsSongUploadMode = () => upload;
+        NowPlaying.IsPlayMusic = audio;
+        CatalogueStub.Fake.IsSongUploadMode = () => upload;
 
         uploader.Pause();
         Assert.Equal(!acts, uploader.m_fmodSound!.IsPlaying);
@@ -498,7 +498,7 @@ public class SongPlaybackTests
     {
         using var h = new CatalogueHarness();
         var uploader = Loaded(h, seconds: 2.0);
-        CatalogueContext.IsPlayMusic = true;
+        NowPlaying.IsPlayMusic = true;
         uploader.Play(at, true);
         Assert.Equal(ended, uploader.IsEndOfSong());
         Assert.Equal(!ended, uploader.m_fmodSound!.IsPlaying);   // an ended song is paused
@@ -511,12 +511,12 @@ public class SongPlaybackTests
     {
         using var h = new CatalogueHarness();
         var uploader = Loaded(h, seconds: 2.0);
-        CatalogueContext.IsPlayMusic = audio;
-        CatalogueContext.IsSongUploadMode = () => upload;
+        NowPlaying.IsPlayMusic = audio;
+        CatalogueStub.Fake.IsSongUploadMode = () => upload;
         uploader.Play(0f, true);
         Assert.True(uploader.IsEndOfSong());
-        CatalogueContext.IsSongUploadMode = () => false;
-        CatalogueContext.IsPlayMusic = false;
+        CatalogueStub.Fake.IsSongUploadMode = () => false;
+        NowPlaying.IsPlayMusic = false;
         Assert.True(uploader.IsEndOfSong());
     }
 
@@ -525,7 +525,7 @@ public class SongPlaybackTests
     {
         using var h = new CatalogueHarness();
         var uploader = Loaded(h, seconds: 1.0);
-        CatalogueContext.IsPlayMusic = true;
+        NowPlaying.IsPlayMusic = true;
         uploader.Play(0f, true);
         int ends = 0;
         for (int i = 0; i < 150; i++)

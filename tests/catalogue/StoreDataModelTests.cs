@@ -10,7 +10,7 @@ public class StoreDataModelTests : IDisposable
 
     public void Dispose()
     {
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         StoreDataModel.OldListLoader = StoreDataModel.LoadPackagedOldList;
         RandomExtension.Seed(Environment.TickCount);
     }
@@ -209,7 +209,7 @@ public class StoreDataModelTests : IDisposable
     {
         var songs = Enumerable.Range(1, 5).Select(i => Song(i)).ToList();
         var store = Store(servers: songs);
-        CatalogueContext.IsOwnSong = s => !notOwned.Contains(s.ID);
+        CatalogueStub.Fake.IsOwnSong = s => !notOwned.Contains(s.ID);
         var currentSong = store.GetSongData(current) ?? Song(current);
         Assert.Equal(expected, Ids(store.GetRandomSongResult(currentSong, count, firstGame)));
     }

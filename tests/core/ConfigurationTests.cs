@@ -598,16 +598,16 @@ public sealed class RemoteConfigAdoptionTests : IDisposable
     public void The_catalogue_is_pointed_at_the_hub_and_the_scenes()
     {
         GameManager.Instance.Initialize();
-        Assert.Same(GameManager.SaveStoreSettings, CatalogueContext.SaveSettings);
+        Assert.Same(GameManager.SaveStoreSettings, KitServices.Catalogue.SaveSettings);
         GameManager.PlayMode = PlayMode.SongUpload;
-        Assert.True(CatalogueContext.IsSongUploadMode());
+        Assert.True(KitServices.Catalogue.IsSongUploadMode());
         SceneHelper.Instance.LoadScene(SceneIDs.RESULT_GAME, null, true);
         m_hub.Host.Step();
-        Assert.True(CatalogueContext.IsResultSceneShown());
+        Assert.True(KitServices.Catalogue.IsResultSceneShown());
         SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, () => { }, false);
         m_hub.Host.Step();
-        Assert.True(CatalogueContext.IsLoadingSceneOpen());
-        CatalogueContext.LoadLastScene();
+        Assert.True(KitServices.Catalogue.IsLoadingSceneOpen());
+        KitServices.Catalogue.LoadLastScene();
         m_hub.Host.Step();
         Assert.Equal(SceneIDs.RESULT_GAME, SceneManager.activeScene!.buildIndex);
     }

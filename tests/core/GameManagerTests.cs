@@ -254,7 +254,7 @@ public sealed class SongStartTests : IDisposable
         Hub.PlaySong(200101);
         var song = Hub.StoreData.GetSongData(200101)!;
         Assert.Same(song, Hub.CurrentSong);
-        Assert.Same(song, CatalogueContext.CurrentSong);
+        Assert.Same(song, NowPlaying.CurrentSong);
         Assert.Equal(PlayMode.Normal, GameManager.PlayMode);
         Assert.True(GameManager.IsPlayMusic);
         Assert.Equal(SceneIDs.LOADING_SCENE, SceneHelper.Instance.CurrentSceneSave);
@@ -297,9 +297,9 @@ public sealed class SongStartTests : IDisposable
         var song = Hub.StoreData.GetSongData(200080)!;
         Hub.CurrentSong = song;
         Hub.CurrentSong = song;
-        Assert.Same(song, CatalogueContext.CurrentSong);
+        Assert.Same(song, NowPlaying.CurrentSong);
         Hub.CurrentSong = null;
-        Assert.Null(CatalogueContext.CurrentSong);
+        Assert.Null(NowPlaying.CurrentSong);
     }
 
     [Theory]

@@ -51,7 +51,7 @@ internal sealed class HubFixture : IDisposable
         CloudSettings.FolderOverride = Path.Combine(m_data.Path, "cloud");
         Reachability.Override = NetworkReachability.NotReachable;
         GameManager.NetworkCountryCode = static () => "US";
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         ProfileManager.Context = new StandaloneProfileContext();
         LocalizationManager.Reset();
         Host = new HeadlessHost();
@@ -139,7 +139,7 @@ internal sealed class HubFixture : IDisposable
     public void Dispose()
     {
         foreach (var s in m_servers) s.Dispose();
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         ProfileManager.Context = new StandaloneProfileContext();
         LocalizationManager.Reset();
         GameManager.NetworkCountryCode = m_previousCountry;

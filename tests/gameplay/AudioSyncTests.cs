@@ -95,7 +95,7 @@ public class AudioSyncTests
     public void A_perfect_player_hears_every_tile_in_time_through_all_steps_and_rises(bool longBigTiles)
     {
         using var h = new PlaySceneHarness();
-        if (longBigTiles) LengthenBigTiles(CatalogueContext.CurrentSongMusicData!);
+        if (longBigTiles) LengthenBigTiles(NowPlaying.CurrentSongMusicData!);
         h.StartGameScene();
         var game = h.Game;
         var speed = h.Speed;

@@ -247,7 +247,7 @@ public class GameFlowTests
         using var f = new PlaySceneFixture();
         f.Load(Normals(4));
         bool blocked = true;
-        GamePlayContext.IsStartBlocked = () => blocked;
+        Fakes.Popups.IsStartBlocked = () => blocked;
         f.Start();
         Assert.Equal(LumaretGamePlay.GameStage.Initialized, f.Game.CurrentGameStage);
         Assert.True(f.Parts.NoteStart.gameObject.activeSelf);
@@ -277,8 +277,8 @@ public class GameFlowTests
     {
         using var f = new PlaySceneFixture();
         int count = 0;
-        GamePlayContext.IsVibrateOn = () => vibrate;
-        GamePlayContext.Haptic = () => count++;
+        Fakes.Hub.IsVibrateOn = () => vibrate;
+        Fakes.Hub.Haptic = () => count++;
         f.Load(Normals(4));
         f.Game.CurrentGameStage = listening ? LumaretGamePlay.GameStage.Listening : LumaretGamePlay.GameStage.Playing;
         f.Tile(0).OnPress(null);

@@ -63,38 +63,37 @@ internal sealed class HudFixture : IDisposable
         SaveStore.Current = new SaveStore(m_folder.Path);
         PlayerPrefs.Current = new PreferenceStore(m_folder.Path);
         Remote = remote ?? new RemoteConfigDataModel();
-        CatalogueContext.Reset();
-        GamePlayContext.Reset();
-        GamePlayContext.IsPlayMusic = () => false;
-        GamePlayContext.IsSongUploadMode = () => UploadMode;
-        GamePlayContext.IsOnlineMode = () => OnlineMode;
-        GamePlayContext.IsStartBlocked = () => false;
-        GamePlayContext.IsListenModeAuto = () => true;
-        GamePlayContext.LogAchievement = (_, _, _) => { };
-        GamePlayContext.PlaySoundEvent = _ => { };
-        GamePlayContext.PlayPianoNote = (_, _) => { };
-        GamePlayContext.SoundVolume = () => 0.8f;
-        GamePlayContext.ClearButtonBackAction = () => { };
-        HudContext.Reset();
-        HudContext.IsChallengeScoreMode = () => ChallengeMode;
-        HudContext.IsOnlineMode = () => OnlineMode;
-        HudContext.IsSongUploadMode = () => UploadMode;
+        CatalogueStub.Reset();
+        Fakes.Reset();
+        Fakes.Hub.IsPlayMusic = () => false;
+        Fakes.Hub.IsSongUploadMode = () => UploadMode;
+        Fakes.Hub.IsOnlineMode = () => OnlineMode;
+        Fakes.Popups.IsStartBlocked = () => false;
+        Fakes.Hub.IsListenModeAuto = () => true;
+        Fakes.Achievements.LogAchievement = (_, _, _) => { };
+        Fakes.Sounds.PlaySound = _ => { };
+        Fakes.Sounds.PlayPianoNote = (_, _) => { };
+        Fakes.Sounds.SoundVolume = () => 0.8f;
+        Fakes.Navigation.ClearButtonBackAction = () => { };
+        Fakes.Hub.IsChallengeScoreMode = () => ChallengeMode;
+        Fakes.Hub.IsOnlineMode = () => OnlineMode;
+        Fakes.Hub.IsSongUploadMode = () => UploadMode;
         LumaretGamePlay.IsTutorialFirstGame = false;
         LumaretGamePlay.IsNotShowAdsFirstTime = false;
         LumaretGamePlay.SECOND_PER_TILE = 0.5f;
         CounterGame.Clear();
         LumaretGamePlay.SIZE_TAIL_X = LumaretGamePlay.DEFAULT_SIZE_TILE_X;
-        CatalogueContext.CurrentSong = new SongDataModel { ID = 200080, Name = "Moonlight Drive" };
-        HudContext.GetHighScore = _ => BestScore;
-        HudContext.LogEvent = (name, id) => Events.Add(id.HasValue ? $"{name} {id.Value}" : name);
-        HudContext.PlaySound = path => Sounds.Add(path);
-        HudContext.PlayButtonSound = () => ButtonSounds++;
-        HudContext.LoadSceneNow = i => SceneLoads.Add($"now {i}");
-        HudContext.LoadSceneThroughLoading = i => SceneLoads.Add($"loading {i}");
-        HudContext.ViewRewardedVideo = success => PendingRewardedVideos.Add(success);
-        HudContext.StopSongAudio = () => AudioStops++;
-        HudContext.HideBanner = () => { };
-        HudContext.IsFirstGameEver = () => false;
+        NowPlaying.CurrentSong = new SongDataModel { ID = 200080, Name = "Moonlight Drive" };
+        Fakes.Profile.GetHighScore = _ => BestScore;
+        Fakes.Analytics.LogEventWithId = (name, id) => Events.Add(id.HasValue ? $"{name} {id.Value}" : name);
+        Fakes.Sounds.PlaySound = path => Sounds.Add(path);
+        Fakes.Sounds.PlayButtonSound = () => ButtonSounds++;
+        Fakes.Navigation.LoadSceneNow = i => SceneLoads.Add($"now {i}");
+        Fakes.Navigation.LoadScene = i => SceneLoads.Add($"loading {i}");
+        Fakes.Ads.ViewRewardedVideo = (success, _, _, _, _) => PendingRewardedVideos.Add(success!);
+        Fakes.Hub.StopSongAudio = () => AudioStops++;
+        Fakes.Ads.HideBanner = () => { };
+        Fakes.Hub.IsFirstGameEver = () => false;
     }
 
     public RemoteConfigDataModel Remote { get; }
@@ -172,9 +171,9 @@ internal sealed class HudFixture : IDisposable
 
     public void Dispose()
     {
-        HudContext.Reset();
-        GamePlayContext.Reset();
-        CatalogueContext.Reset();
+        Fakes.Reset();
+        Fakes.Reset();
+        CatalogueStub.Reset();
         LumaretGamePlay.SIZE_TAIL_X = LumaretGamePlay.DEFAULT_SIZE_TILE_X;
         new HeadlessHost();   // drop the run's objects and statics before the folder goes
         SaveStore.Current = null;

@@ -284,7 +284,7 @@ public sealed class HudTests : IDisposable
     public void An_imported_song_shows_its_name_and_no_best_score()
     {
         m_env.UploadMode = true;
-        HudContext.UploadSongName = () => "my_recording.mp3";
+        Fakes.Hub.UploadedSongName = () => "my_recording.mp3";
         var env = Loaded();
         Assert.Equal("my_recording.mp3", env.Hud.m_txtSongName_2!.text);
         Assert.False(env.Hud.m_txtBestScore_2!.gameObject.activeSelf);

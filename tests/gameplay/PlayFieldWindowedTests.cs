@@ -81,11 +81,11 @@ public sealed class PlayFieldWindowedTests
             using var host = new RaylibHost("Lumaret play field", W, H);
             AppPaths.DataFolderOverride = data;
             RemoteConfigStore.Current = new RemoteConfigDataModel();
-            GamePlayContext.Reset();
-            GamePlayContext.IsPlayMusic = () => true;
-            GamePlayContext.LogAchievement = static (_, _, _) => { };
-            GamePlayContext.PlaySoundEvent = static _ => { };
-            GamePlayContext.PlayPianoNote = static (_, _) => { };
+            Fakes.Reset();
+            Fakes.Hub.IsPlayMusic = () => true;
+            Fakes.Achievements.LogAchievement = static (_, _, _) => { };
+            Fakes.Sounds.PlaySound = static _ => { };
+            Fakes.Sounds.PlayPianoNote = static (_, _) => { };
             CounterGame.Clear();
 
             MainGameSceneParts? parts = null;
@@ -161,7 +161,7 @@ public sealed class PlayFieldWindowedTests
         finally
         {
             AppPaths.DataFolderOverride = null;
-            GamePlayContext.Reset();
+            Fakes.Reset();
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
     }

@@ -45,17 +45,17 @@ internal sealed class PlaySceneFixture : IDisposable
         Host = new HeadlessHost(width, height);
         AppPaths.DataFolderOverride = m_dataFolder;
         RemoteConfigStore.Current = remote ?? new RemoteConfigDataModel();
-        CatalogueContext.Reset();
-        GamePlayContext.Reset();
-        GamePlayContext.IsPlayMusic = () => audioSong;
-        GamePlayContext.IsSongUploadMode = () => false;
-        GamePlayContext.IsOnlineMode = () => false;
-        GamePlayContext.IsStartBlocked = () => false;
-        GamePlayContext.IsListenModeAuto = () => true;
-        GamePlayContext.LogAchievement = (id, value, _) => Achievements.Add($"{id} {value}");
-        GamePlayContext.PlaySoundEvent = path => Sounds.Add(path);
-        GamePlayContext.PlayPianoNote = (_, _) => { };
-        GamePlayContext.SoundVolume = () => 0.8f;
+        CatalogueStub.Reset();
+        Fakes.Reset();
+        Fakes.Hub.IsPlayMusic = () => audioSong;
+        Fakes.Hub.IsSongUploadMode = () => false;
+        Fakes.Hub.IsOnlineMode = () => false;
+        Fakes.Popups.IsStartBlocked = () => false;
+        Fakes.Hub.IsListenModeAuto = () => true;
+        Fakes.Achievements.LogAchievement = (id, value, _) => Achievements.Add($"{id} {value}");
+        Fakes.Sounds.PlaySound = path => Sounds.Add(path);
+        Fakes.Sounds.PlayPianoNote = (_, _) => { };
+        Fakes.Sounds.SoundVolume = () => 0.8f;
         LumaretGamePlay.IsTutorialFirstGame = false;
         LumaretGamePlay.IsNotShowAdsFirstTime = false;
         LumaretGamePlay.SECOND_PER_TILE = 0.5f;
@@ -128,8 +128,8 @@ internal sealed class PlaySceneFixture : IDisposable
     {
         EventDispatcher.Instance.RemoveListener(EventID.OnGameOver, m_onGameOver);
         EventDispatcher.Instance.RemoveListener(EventID.OnIncreaseScore, m_onScore);
-        GamePlayContext.Reset();
-        CatalogueContext.Reset();
+        Fakes.Reset();
+        CatalogueStub.Reset();
         AppPaths.DataFolderOverride = null;
         try { Directory.Delete(m_dataFolder, recursive: true); }
         catch (IOException) { }

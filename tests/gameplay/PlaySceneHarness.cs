@@ -35,7 +35,7 @@ internal sealed class PlaySceneEnvironment : IDisposable
         CloudSettings.RestoreDefaults();
         CloudSettings.FolderOverride = Path.Combine(m_data.Path, "cloud");
         Reachability.Override = network ? NetworkReachability.Reachable : NetworkReachability.NotReachable;
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         LocalizationManager.Reset();
         LumaretGamePlay.IsTutorialFirstGame = false;
         LumaretGamePlay.IsNotShowAdsFirstTime = false;
@@ -55,7 +55,7 @@ internal sealed class PlaySceneEnvironment : IDisposable
         GameManager.IsPlayMusic = false;
         LumaretGamePlay.IsTutorialFirstGame = false;
         LumaretGamePlay.IsNotShowAdsFirstTime = false;
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         LocalizationManager.Reset();
         Reachability.Override = null;
         CloudSettings.RestoreDefaults();

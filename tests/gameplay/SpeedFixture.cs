@@ -39,7 +39,7 @@ internal sealed class SpeedFixture : IDisposable
         Host = new HeadlessHost();
         PlayerPrefs.Current = new PreferenceStore(m_temp.Path);
         RemoteConfigStore.Current = new RemoteConfigDataModel();
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         GameManager.PlayMode = mode;
         GameManager.IsPlayMusic = audioSong;
         CounterGame.Clear();
@@ -48,7 +48,7 @@ internal sealed class SpeedFixture : IDisposable
 
         var song = new SongDataModel { ID = 1, Name = "Song" };
         song.TilePerSecond[0] = baseSpeed / LumaretGamePlay.DEFAULT_SIZE_TILE_Y;
-        CatalogueContext.CurrentSong = song;
+        NowPlaying.CurrentSong = song;
 
         var speedGo = new GameObject("SpeedController");
         Speed = speedGo.AddComponent<SpeedGameController>();
@@ -92,7 +92,7 @@ internal sealed class SpeedFixture : IDisposable
     {
         GameManager.PlayMode = PlayMode.Normal;
         GameManager.IsPlayMusic = false;
-        CatalogueContext.Reset();
+        CatalogueStub.Reset();
         CounterGame.Clear();
         LumaretGamePlay.NumTileConsumed = 0;
         PlayerPrefs.Current = null;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrova.Lumaret;
+using Kestrova.Platform;
 using static Kestrova.Tests.Gameplay.PlaySceneFixture;
 
 namespace Kestrova.Tests.Gameplay;
@@ -168,7 +169,7 @@ public class TouchAndScoringTests
     public void An_early_release_keeps_the_partial_fill_and_earns_no_completion_points()
     {
         using var f = new PlaySceneFixture();
-        GamePlayContext.IsListenModeAuto = () => false;
+        Fakes.Hub.IsListenModeAuto = () => false;
         f.Load(new List<TileData> { Long(0, 1.5f), Normal(1.5f), Normal(2f) });
         f.Start();
         var tile = (NoteMulti)f.Tile(0);
@@ -296,5 +297,104 @@ public class TouchAndScoringTests
         f.Tap(new Vector3(x, first.GetBottomPosition() + 1f, 0f));
         f.Host.StepSeconds(0.5f);
         Assert.Equal(LumaretGamePlay.GameStage.Playing, f.Game.CurrentGameStage);
+    }
+
+    // ----- long and big tiles at the edges: misses, a finger-less hold, a stopped scroll -----
+
+    [Fact]
+    public void A_missed_long_tile_does_not_take_over_the_hold_of_finger_zero()
+    {
+        using var f = new PlaySceneFixture();
+        // a pair of long tiles side by side: one is held, the other passes its line
+        var pairTile = () => new TileData { type = TileType.LongNote, subType = TileType.Dual, startTime = 0f, duration = 2f };
+        f.Load(new List<TileData> { pairTile(), pairTile(), Normal(2f), Normal(2.5f) });
+        f.Start();
+        var held = (NoteMulti)f.Tile(0);
+        var missed = (NoteMulti)f.Tile(1);
+        f.StepUntil(() => held.GetBottomPosition() <= Bottom + 0.5f);
+        // the mouse is finger 0: it presses and holds the first long tile
+        f.Press(new Vector3(held.transform.position.X, held.GetBottomPosition() + 0.2f, 0f), finger: 0);
+        Assert.Same(held, f.Game.dicTouch[0]);
+
+        f.StepUntil(() => missed.GetFinish(), 10f);
+        Assert.Equal(2, f.Game.CurrentHeart);
+        Assert.False(held.IsMoveComplete);
+        Assert.Same(held, f.Game.dicTouch[0]);
+        float before = held.cacheYHeight;
+        f.Host.Step();
+        Assert.True(held.cacheYHeight > before || held.IsMoveComplete);
+        Assert.False(f.Game.dicTouch.ContainsValue(missed));
+    }
+
+    [Fact]
+    public void A_missed_long_tile_with_no_finger_down_is_held_by_no_finger()
+    {
+        using var f = new PlaySceneFixture();
+        f.Load(new List<TileData> { Long(0, 1.5f), Normal(1.5f), Normal(2f) });
+        f.Start();
+        var missed = (NoteMulti)f.Tile(0);
+        f.StepUntil(() => missed.GetFinish(), 10f);
+        Assert.Empty(f.Game.dicTouch);
+        // a new press of the mouse lands on nothing and grows no tile
+        float fill = missed.cacheYHeight;
+        f.Press(new Vector3(4.05f, 9f, 0f), finger: 0);
+        for (int i = 0; i < 10; i++) f.Host.Step();
+        Assert.Equal(fill, missed.cacheYHeight, 4);
+    }
+
+    [Fact]
+    public void A_held_long_tile_neither_grows_nor_completes_while_nothing_scrolls()
+    {
+        using var f = new PlaySceneFixture(audioSong: false);
+        f.Load(new List<TileData> { Long(0, 3f), Normal(3f), Normal(3.5f) });
+        f.Start();
+        var tile = (NoteMulti)f.Tile(0);
+        f.StepUntil(() => tile.GetBottomPosition() <= Bottom + 0.5f);
+        f.Press(new Vector3(tile.transform.position.X, tile.GetBottomPosition() + 0.2f, 0f));
+        for (int i = 0; i < 5; i++) f.Host.Step();
+
+        // the app goes to the background: the game waits for a tap, the finger stays down
+        f.Host.Pause(true);
+        f.Host.Pause(false);
+        Assert.Equal(LumaretGamePlay.GameStage.Continue, f.Game.CurrentGameStage);
+        f.Host.Step();      // the frame of the pause carries the last scroll distance
+        float fill = tile.cacheYHeight;
+        for (int i = 0; i < 600; i++) f.Host.Step();
+        Assert.Equal(fill, tile.cacheYHeight, 4);
+        Assert.False(tile.IsMoveComplete);
+        Assert.Equal(Vector2.Zero, f.Game.cacheDeltaMove);
+    }
+
+    [Fact]
+    public void A_missed_big_tile_costs_one_heart_and_is_done()
+    {
+        using var f = new PlaySceneFixture(new RemoteConfigDataModel { IngameHeartNumber = 3 }, audioSong: false);
+        f.Load(new List<TileData> { Big(0, 2f, 4), Normal(2f), Normal(2.5f), Normal(3f) });
+        f.Start();
+        var big = (NoteBig)f.Tile(0);
+        f.StepUntil(() => f.Game.CurrentHeart < 3, 10f);
+        for (int i = 0; i < 30; i++) f.Host.Step();
+        Assert.Equal(2, f.Game.CurrentHeart);
+        Assert.True(big.GetFinish());
+        Assert.Equal(0, f.Score);                 // a missed tile earns nothing
+        Assert.Equal(0, LumaretGamePlay.NumTileConsumed);
+        Assert.Equal(LumaretGamePlay.GameStage.Playing, f.Game.CurrentGameStage);
+    }
+
+    [Fact]
+    public void A_half_tapped_big_tile_that_passes_the_line_costs_one_heart()
+    {
+        using var f = new PlaySceneFixture(new RemoteConfigDataModel { IngameHeartNumber = 3 }, audioSong: true);
+        f.Load(new List<TileData> { Big(0, 1.2f, 4), Normal(1.2f), Normal(1.7f), Normal(2.2f) });
+        f.Start();
+        var big = (NoteBig)f.Tile(0);
+        f.StepUntil(() => big.GetBottomPosition() <= Bottom + 2f);
+        f.Tap(new Vector3(-1.3f, big.GetBottomPosition() + 4f, 0f));
+        Assert.Equal(3, big.RemainingTaps);
+        // the halt (0.2 s) ends, the tile scrolls on and passes its line
+        f.StepUntil(() => big.GetFinish(), 10f);
+        for (int i = 0; i < 30; i++) f.Host.Step();
+        Assert.Equal(2, f.Game.CurrentHeart);
+        Assert.Equal(1, f.Score);
     }
 }

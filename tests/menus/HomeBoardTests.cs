@@ -15,7 +15,7 @@ public sealed class HomeBoardTests : IDisposable
 
     public HomeBoardTests()
     {
-        HomeLinks.ViewRewardedVideo = (success, failure, _, _, placement) =>
+        Fakes.Ads.ViewRewardedVideo = (success, failure, _, _, placement) =>
         {
             _videos.Add(placement);
             _videoSuccess = success;
@@ -97,7 +97,8 @@ public sealed class HomeBoardTests : IDisposable
         var wheel = _f.Shown<WheelOfFortuneManager>();
         Assert.NotNull(wheel);
         Assert.True(wheel!.isStarted);
-        Assert.Equal(sounds + 1, _f.Sounds);
+        // one sound service hears every click: the widget's button and the wheel's own spin button
+        Assert.Equal(sounds + 2, _f.Sounds);
 
         // the widget's default opener comes back once the board is gone
         var boardOpener = UIWheelOfFortuneHome.OpenWheel;
@@ -196,8 +197,8 @@ public sealed class LeaderboardCellTests : IDisposable
 
     public LeaderboardCellTests()
     {
-        var open = HomeLinks.OpenPopup;
-        HomeLinks.OpenPopup = (path, appear, keep) =>
+        Func<string, PopUpAppearType, bool, GameObject?> open = Fakes.Popups.OpenPopup ?? Fakes.Popups.Inner.OpenPopup;
+        Fakes.Popups.OpenPopup = (path, appear, keep) =>
         {
             _opened.Add(path);
             return open(path, appear, keep);
@@ -237,7 +238,7 @@ public sealed class LeaderboardCellTests : IDisposable
     [Fact]
     public void With_the_social_functions_off_the_cell_opens_the_leaderboard_without_a_sign_in()
     {
-        MenusLinks.IsSocialDisabled = () => true;
+        Fakes.Social.IsSocialDisabled = () => true;
         var cell = Cell();
         _f.Tap(cell.m_btnLogin!);
         Assert.Contains(_f.Controller.m_popupLeaderboard, _opened);

@@ -146,7 +146,7 @@ public sealed class HomeControllerTests : IDisposable
     {
         _f.Open();
         Assert.Same(_f.Controller.m_textureDisk, _f.Controller.GetTextureDisk());
-        HomeLinks.IsSongNewUI = () => true;
+        Fakes.Hub.IsSongNewUI = () => true;
         Assert.Same(_f.Controller.m_textureDiskNew, _f.Controller.GetTextureDisk());
         Assert.NotSame(_f.Controller.m_textureDisk, _f.Controller.m_textureDiskNew);
     }

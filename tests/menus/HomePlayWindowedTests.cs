@@ -94,13 +94,13 @@ public sealed class HomePlayWindowedTests
             """);
         using var host = new RaylibHost(Title, W, H);
         GameScenes.RegisterAll();
-        HomeLinks.Reset();
+        Fakes.Reset();
         UIBoardYourSongController.Imports.Reset();
         try
         {
             int adsAsked = 0;
-            var view = HomeLinks.ViewRewardedVideo;
-            HomeLinks.ViewRewardedVideo = (a, b, c, d, e) => { adsAsked++; view(a, b, c, d, e); };
+            Action<Action?, Action?, bool, Action?, string?> view = Fakes.Ads.ViewRewardedVideo ?? Fakes.Ads.Inner.ViewRewardedVideo;
+            Fakes.Ads.ViewRewardedVideo = (a, b, c, d, e) => { adsAsked++; view(a, b, c, d, e); };
             GameManager.Instance.Initialize();
             var store = GameManager.Instance.StoreData;
             var ladder = store.ListSongLevel.First(s => s.Price.Value == 5);
@@ -189,7 +189,7 @@ public sealed class HomePlayWindowedTests
         }
         finally
         {
-            HomeLinks.Reset();
+            Fakes.Reset();
         }
     }
 }

@@ -29,8 +29,8 @@ internal sealed class HomeSceneFixture : IDisposable
     public HomeSceneFixture(StoreDataModel? store = null, bool withHomeBoard = true, bool realPopups = false)
     {
         Store = store ?? TestSongs.Store(8);
-        HomeLinks.Store = () => Store;
-        if (!realPopups) HomeLinks.OpenPopup = (path, appear, keep) =>
+        Fakes.Hub.Store = () => Store;
+        if (!realPopups) Fakes.Popups.OpenPopup = (path, appear, keep) =>
         {
             if (!Existing.Contains(path)) return null;
             Popups.Add((path, appear, keep));
@@ -43,12 +43,12 @@ internal sealed class HomeSceneFixture : IDisposable
             go.SetActive(true);
             return go;
         };
-        if (!realPopups) HomeLinks.PopupExists = path => Existing.Contains(path);
-        HomeLinks.LogEvent = (n, p, v) => Events.Add((n, p, v));
-        HomeLinks.PlaySong = s => Played.Add(s);
-        HomeLinks.PlayButtonSound = () => Sounds++;
-        if (!realPopups) HomeLinks.Notify = (t, d, a) => Notices.Add((t, d, a));
-        HomeLinks.GetListFavorite = () => Store.GetListSongByID(ProfileManager.Instance.UserData.ListSongFavoriteID);
+        if (!realPopups) Fakes.Popups.PopupExists = path => Existing.Contains(path);
+        Fakes.Analytics.LogEvent = (n, p, v) => Events.Add((n, p, v));
+        Fakes.Hub.PlaySong = s => Played.Add(s);
+        Fakes.Sounds.PlayButtonSound = () => Sounds++;
+        if (!realPopups) Fakes.Popups.Notify = (t, d, a) => Notices.Add((t, d, a));
+        Fakes.Hub.GetListFavorite = () => Store.GetListSongByID(ProfileManager.Instance.UserData.ListSongFavoriteID);
         if (withHomeBoard)
         {
             // a plain view standing for the home board, so there are two tabs to slide between

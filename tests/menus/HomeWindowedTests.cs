@@ -32,8 +32,8 @@ public sealed class HomeWindowedTests
         using var host = new RaylibHost("Lumaret home", 540, 960);
         env.AdoptRemote();
         var store = ShowcaseStore();
-        HomeLinks.Store = () => store;
-        HomeLinks.GetListFavorite = () => store.GetListSongByID(ProfileManager.Instance.UserData.ListSongFavoriteID);
+        Fakes.Hub.Store = () => store;
+        Fakes.Hub.GetListFavorite = () => store.GetListSongByID(ProfileManager.Instance.UserData.ListSongFavoriteID);
         ProfileManager.Instance.AddCoin(1250);
         ProfileManager.Instance.Level = 3;
         ProfileManager.Instance.AddExpForUser(1800);
@@ -79,7 +79,7 @@ public sealed class HomeWideWindowedTests
         using var host = new RaylibHost("Lumaret home wide", 1280, 720);
         env.AdoptRemote();
         var store = TestSongs.Packaged();
-        HomeLinks.Store = () => store;
+        Fakes.Hub.Store = () => store;
         UIMenuHomeController.CurrentTabViewIndex = 1;
         MenuHomeScene.Refs? refs = null;
         SceneManager.RegisterScene(1, "MenuHome", s => refs = MenuHomeScene.Build(s));

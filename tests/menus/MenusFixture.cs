@@ -30,27 +30,26 @@ internal sealed class MenusFixture : IDisposable
         Wire();
     }
 
-    /// <summary>Points the links at this fixture (again after a window host reset the engine).</summary>
+    /// <summary>Points the service fakes at this fixture (again after a window host reset the engine).</summary>
     public void Wire()
     {
-        HomeLinks.Store = () => Store;
-        HomeLinks.LogEvent = (n, p, v) => Events.Add((n, p, v));
-        HomeLinks.PlayButtonSound = () => Sounds++;
-        HomeLinks.PlaySong = s => Played.Add(s);
-        HomeLinks.RecentlyPlayed = () => Recent;
-        HomeLinks.GetListFavorite = () => new List<SongDataModel>();
-        HomeLinks.SignInSocial = () => SignIns++;
+        Fakes.Hub.Store = () => Store;
+        Fakes.Analytics.LogEvent = (n, p, v) => Events.Add((n, p, v));
+        Fakes.Sounds.PlayButtonSound = () => Sounds++;
+        Fakes.Hub.PlaySong = s => Played.Add(s);
+        Fakes.Hub.RecentlyPlayed = () => Recent;
+        Fakes.Hub.GetListFavorite = () => new List<SongDataModel>();
+        Fakes.Social.SignInSocial = () => SignIns++;
         MenuPopups.RegisterTemplates();
-        MenusLinks.Reset();
-        MenusLinks.OpenURL = url => { Opened.Add(url); return true; };
-        MenusLinks.SendFeedback = json => Feedback.Add(json);
-        MenusLinks.SaveUserDataToCloud = json => Uploads.Add(json);
-        MenusLinks.Quit = () => Quits++;
-        MenusLinks.SaveProfile = () => { Saves++; ProfileManager.Instance.SaveLocalUserData(); };
-        MenusLinks.InviteFriends = () => Invites++;
-        MenusLinks.IsSocialLoggedIn = () => SocialLoggedIn;
-        MenusLinks.IsSocialDisabled = () => false;
-        MenusLinks.SetVibrate = on => GameManager.Instance.Vibrate = on;
+        Fakes.Navigation.OpenURL = url => { Opened.Add(url); return true; };
+        Fakes.Social.SendFeedback = json => Feedback.Add(json);
+        Fakes.Social.SaveUserDataToCloud = json => Uploads.Add(json);
+        Fakes.Navigation.Quit = () => Quits++;
+        Fakes.Profile.SaveProfile = () => { Saves++; ProfileManager.Instance.SaveLocalUserData(); };
+        Fakes.Social.InviteFriends = () => Invites++;
+        Fakes.Social.IsSocialLoggedIn = () => SocialLoggedIn;
+        Fakes.Social.IsSocialDisabled = () => false;
+        Fakes.Hub.SetVibrate = on => GameManager.Instance.Vibrate = on;
         SceneManager.RegisterScene(MenuHomeScene.SCENE_INDEX, MenuHomeScene.SCENE_NAME, s => Refs = MenuHomeScene.Build(s));
         SceneManager.RegisterScene(2, "Other", _ => new GameObject("Other"));
     }
@@ -119,7 +118,7 @@ internal sealed class MenusFixture : IDisposable
 
     public void Dispose()
     {
-        MenusLinks.Reset();
+        Fakes.Reset();
         UIBoardSearch.ResetStatics();
         UIBoardVIPController.m_currentSongTag = SongTag.None;
         Env.Dispose();

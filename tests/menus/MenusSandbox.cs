@@ -24,11 +24,11 @@ internal sealed class MenusSandbox : IDisposable
         PlayerPrefs.Current = new PreferenceStore(_folder.Path);
         if (headless) Host = new HeadlessHost();
         LocalizationManager.Reset();
-        HomeLinks.Reset();
+        Fakes.Reset();
         StoragePermission.Reset();
         UIBoardYourSongController.Imports.Reset();
         SongListSceneController.AndroidApiLevel = static () => 0;
-        HomeLinks.Store = static () => new StoreDataModel();
+        Fakes.Hub.Store = static () => new StoreDataModel();
         GameClock.Set(null);
         Remote = new RemoteConfigDataModel();
         RemoteConfigStore.Current = Remote;
@@ -43,7 +43,7 @@ internal sealed class MenusSandbox : IDisposable
 
     public void Dispose()
     {
-        HomeLinks.Reset();
+        Fakes.Reset();
         StoragePermission.Reset();
         UIBoardYourSongController.Imports.Reset();
         GameClock.Set(null);

@@ -40,7 +40,7 @@ public sealed class ProfilePopupTests : IDisposable
     [Fact]
     public void A_signed_in_player_sees_the_cloud_name()
     {
-        HomeLinks.CloudUserName = () => "Ada";
+        Fakes.Social.CloudUserName = () => "Ada";
         Assert.Equal("Ada", OpenProfile().m_txtName!.text);
     }
 
@@ -48,7 +48,7 @@ public sealed class ProfilePopupTests : IDisposable
     public void The_achievements_dot_follows_the_claims_while_the_popup_shows()
     {
         bool waiting = true;
-        HomeLinks.IsAchievementCompletedHasClaimed = () => !waiting;
+        Fakes.Achievements.IsAchievementCompletedHasClaimed = () => !waiting;
         var popup = OpenProfile();
         Assert.True(popup.IsDotShown);
         Assert.True(_f.Refs.TopBar.IsDotShown);

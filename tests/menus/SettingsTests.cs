@@ -158,7 +158,7 @@ public sealed class SettingsTests : IDisposable
     public void The_badge_shows_while_the_daily_reward_waits_and_goes_with_its_notice()
     {
         bool taken = false;
-        MenusLinks.IsTakeDailyReward = () => taken;
+        Fakes.Hub.IsTakeDailyReward = () => taken;
         var settings = OpenSettings();
         Assert.True(settings.m_objNotification!.activeSelf);
         taken = true;
@@ -169,7 +169,7 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void The_badge_follows_the_top_bar_by_default()
     {
-        MenusLinks.Reset();
+        Fakes.Reset();
         var settings = OpenSettings();
         // the top bar counts the daily reward as taken from its wake on
         Assert.True(UIUserDisplay.Instance!.IsTakeDailyReward);

@@ -15,7 +15,7 @@ public sealed class RateUsTests : IDisposable
     private UIPopUpRateUs Show()
     {
         _f.Open();
-        var popup = HomeLinks.OpenPopup(UIPopUpRateUs.TEMPLATE_PATH, PopUpAppearType.ScaleSmallToBig, false)!.GetComponent<UIPopUpRateUs>()!;
+        var popup = GameServices.Popups.OpenPopup(UIPopUpRateUs.TEMPLATE_PATH, PopUpAppearType.ScaleSmallToBig, false)!.GetComponent<UIPopUpRateUs>()!;
         _f.Host.StepSeconds(0.5f);
         return popup;
     }
@@ -106,7 +106,7 @@ public sealed class RateUsTests : IDisposable
         Assert.False(ProfileManager.Instance.IsRated);
         Assert.Contains(TrackingEventName.RATE_US_CLOSE_REVIEW, EventNames);
 
-        HomeLinks.OpenPopup(UIPopUpRateUs.TEMPLATE_PATH, PopUpAppearType.ScaleSmallToBig, false);
+        GameServices.Popups.OpenPopup(UIPopUpRateUs.TEMPLATE_PATH, PopUpAppearType.ScaleSmallToBig, false);
         _f.Host.StepSeconds(0.5f);
         // each showing starts on the stars again
         Assert.True(popup.m_objRate!.activeSelf);
@@ -176,9 +176,9 @@ public sealed class SmallPopupTests : IDisposable
 
     private UIPopUpLevel ShowLevel(ConfigUserLevelItem row, int level, int exp)
     {
-        MenusLinks.LevelRow = _ => row;
-        HomeLinks.Level = () => level;
-        HomeLinks.Exp = () => exp;
+        Fakes.Profile.LevelRow = _ => row;
+        Fakes.Profile.Level = () => level;
+        Fakes.Profile.Exp = () => exp;
         _f.Open();
         _f.Tap(_f.Board.Buttons["Level"]);
         _f.Host.StepSeconds(0.5f);
@@ -217,8 +217,8 @@ public sealed class SmallPopupTests : IDisposable
 
         // shown again for a row with one song: the other rows go
         popup.ClosePopUp(false);
-        MenusLinks.LevelRow = _ => new ConfigUserLevelItem { level = 3, ExpNeedtoNextLevel = 500, SongReward = new() { 104 } };
-        HomeLinks.OpenPopup(UIPopUpLevel.TEMPLATE_PATH, PopUpAppearType.None, false);
+        Fakes.Profile.LevelRow = _ => new ConfigUserLevelItem { level = 3, ExpNeedtoNextLevel = 500, SongReward = new() { 104 } };
+        GameServices.Popups.OpenPopup(UIPopUpLevel.TEMPLATE_PATH, PopUpAppearType.None, false);
         Assert.Equal(new[] { "Moonlight Sonata" }, SongRows(popup));
     }
 
@@ -244,12 +244,12 @@ public sealed class SmallPopupTests : IDisposable
     public void The_permission_popup_keeps_one_callback_closes_and_runs_it()
     {
         _f.Open();
-        var popup = HomeLinks.OpenPopup(UIPopUpPermissionNeeded.TEMPLATE_PATH, PopUpAppearType.None, true)!.GetComponent<UIPopUpPermissionNeeded>()!;
+        var popup = GameServices.Popups.OpenPopup(UIPopUpPermissionNeeded.TEMPLATE_PATH, PopUpAppearType.None, true)!.GetComponent<UIPopUpPermissionNeeded>()!;
         int first = 0, second = 0;
         popup.AddCallBack(() => first++);
         popup.AddCallBack(() => second++);
         bool asked = false;
-        MenusLinks.OpenAppSettings = () => { asked = true; return true; };
+        Fakes.Navigation.OpenAppSettings = () => { asked = true; return true; };
         _f.Tap(popup.GetComponentsInChildren<Button>().First(b => PopupKit.LabelOf(b)?.text == "Open settings"));
         Assert.True(asked);
         Assert.False(popup.IsShown);
@@ -260,7 +260,7 @@ public sealed class SmallPopupTests : IDisposable
     public void A_failure_to_open_the_app_settings_still_runs_the_callback()
     {
         _f.Open();
-        MenusLinks.OpenAppSettings = () => throw new InvalidOperationException("no activity");
+        Fakes.Navigation.OpenAppSettings = () => throw new InvalidOperationException("no activity");
         int browser = 0;
         // the home controller's path when the permission was refused for good
         StoragePermission.IsAndroid = () => true;

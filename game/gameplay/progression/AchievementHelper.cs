@@ -41,7 +41,7 @@ public sealed class AchievementHelper : SingletonMono<AchievementHelper>
     /// <summary>Play scene, a game ended by a wrong tap or a missed tile.</summary>
     public static readonly string MISS_TILE = "missTile";
     /// <summary>Advertisement service, each rewarded advertisement that pays.</summary>
-    public static readonly string VIEW_ADS = "viewAds";
+    public static readonly string VIEW_ADS = AdsManager.ACHIEVEMENT_VIEW_ADS;
     public static readonly string CONTINUE_GAME = "continueGame";
     public static readonly string PICK_BONUS = "pickBonus";
     /// <summary>Profile service, a song added to the bought list.</summary>

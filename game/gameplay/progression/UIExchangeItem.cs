@@ -66,7 +66,7 @@ public sealed class UIExchangeItem : Behaviour
     /// </summary>
     public void OnExchange()
     {
-        RewardLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         switch (sourceItem.Type)
         {
             case ExchangeEnum.Coin:
@@ -82,12 +82,12 @@ public sealed class UIExchangeItem : Behaviour
                 if (m_isWaitingAds) return;
                 m_isWaitingAds = true;
                 var goods = new ExchangeItem(targetItem.Type, targetItem.Value);
-                RewardLinks.ViewRewardedVideo(
+                GameServices.Ads.ViewRewardedVideo(
                     () =>
                     {
                         m_isWaitingAds = false;
                         GiveGoods(goods);
-                        RewardLinks.LogEvent(AdsEventFor(goods.Type), null);
+                        GameServices.Analytics.LogEventWithId(AdsEventFor(goods.Type), null);
                     },
                     () => m_isWaitingAds = false,
                     true,

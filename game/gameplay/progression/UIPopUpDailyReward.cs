@@ -72,14 +72,14 @@ public sealed class UIPopUpDailyReward : UIPopUp
     protected override void Awake()
     {
         base.Awake();
-        m_listRewardCoin = DailyRewardRules.Amounts(RewardLinks.RemoteConfig().DailyRewardCoin);
+        m_listRewardCoin = DailyRewardRules.Amounts(GameServices.Hub.RemoteConfig().DailyRewardCoin);
     }
 
     /// <summary>The shown step: today's step, the show event, and the cells.</summary>
     public override void UpdateView()
     {
         CheckDay();
-        RewardLinks.LogEvent(TrackingEventName.DAILY_REWARD_SHOW, m_countDay);
+        GameServices.Analytics.LogEventWithId(TrackingEventName.DAILY_REWARD_SHOW, m_countDay);
         int k = m_listItemReward.Count;
         for (int i = 0; i < k; i++)
         {
@@ -90,7 +90,7 @@ public sealed class UIPopUpDailyReward : UIPopUp
 
     protected override void OnDisable()
     {
-        RewardLinks.LogEvent(TrackingEventName.DAILY_REWARD_CLOSE, m_countDay);
+        GameServices.Analytics.LogEventWithId(TrackingEventName.DAILY_REWARD_CLOSE, m_countDay);
     }
 
     /// <summary>Today's step from the preference "daily_reward_day" (see <see cref="DailyRewardRules.CheckDay"/>).</summary>
@@ -107,7 +107,7 @@ public sealed class UIPopUpDailyReward : UIPopUp
     /// <summary>The take button.</summary>
     public void OnButtonTake()
     {
-        RewardLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         TakeReward(false);
     }
 
@@ -117,7 +117,7 @@ public sealed class UIPopUpDailyReward : UIPopUp
     /// </summary>
     public void OnButtonTakeAds()
     {
-        RewardLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         if (m_isTakeToday)
         {
             ClosePopUp(true);
@@ -126,11 +126,11 @@ public sealed class UIPopUpDailyReward : UIPopUp
         if (m_isWaitingAds) return;
         m_isWaitingAds = true;
         int countDay = m_countDay;
-        RewardLinks.ViewRewardedVideo(
+        GameServices.Ads.ViewRewardedVideo(
             () =>
             {
                 m_isWaitingAds = false;
-                if (TakeReward(true)) RewardLinks.LogEvent(TrackingEventName.VIEW_ADS_TO_DOUBLE_DAILYREWARD, countDay);
+                if (TakeReward(true)) GameServices.Analytics.LogEventWithId(TrackingEventName.VIEW_ADS_TO_DOUBLE_DAILYREWARD, countDay);
             },
             () => m_isWaitingAds = false,
             false,

@@ -36,7 +36,7 @@ public sealed class UIPopUpFreeGiftGameResult : UIPopUp
     /// <summary>True while the gift's rewarded video is asked for and has not answered.</summary>
     public bool IsWaitingAds => m_isWaitingAds;
 
-    public override void TrackingShowPopup() => RewardLinks.LogEvent(TrackingEventName.GIFT_GAMERESULT_SHOW, null);
+    public override void TrackingShowPopup() => GameServices.Analytics.LogEventWithId(TrackingEventName.GIFT_GAMERESULT_SHOW, null);
 
     /// <summary>
     /// The take buttons: a rewarded video, and the gift once it was watched. Nothing once the gift was
@@ -47,13 +47,13 @@ public sealed class UIPopUpFreeGiftGameResult : UIPopUp
     {
         if (m_isTaked || m_isWaitingAds) return;
         m_isWaitingAds = true;
-        RewardLinks.ViewRewardedVideo(
+        GameServices.Ads.ViewRewardedVideo(
             () =>
             {
                 m_isWaitingAds = false;
                 if (m_isTaked) return;
                 foreach (var b in m_btnTake) if (b != null) b.gameObject.SetActive(false);
-                RewardLinks.LogEvent(TrackingEventName.VIEW_ADS_TO_DOUBLE_GAMEOVER, null);
+                GameServices.Analytics.LogEventWithId(TrackingEventName.VIEW_ADS_TO_DOUBLE_GAMEOVER, null);
                 TakeGift();
             },
             Failed,
@@ -66,12 +66,12 @@ public sealed class UIPopUpFreeGiftGameResult : UIPopUp
     {
         m_isWaitingAds = false;
         ClosePopUp(true);
-        RewardLinks.Notify(ScriptLocalization.FAILED, RewardTexts.GIFT_ADS_FAILED);
+        GameServices.Popups.Notify(ScriptLocalization.FAILED, RewardTexts.GIFT_ADS_FAILED);
     }
 
     private void TakeGift()
     {
-        RewardLinks.LogEvent(TrackingEventName.GIFT_GAMERESULT_RECEIVE, null);
+        GameServices.Analytics.LogEventWithId(TrackingEventName.GIFT_GAMERESULT_RECEIVE, null);
         if (m_giftTaked != null) m_giftTaked.SetActive(true);
         if (m_giftClosed != null) m_giftClosed.SetActive(false);
         m_isTaked = true;
@@ -102,7 +102,7 @@ public sealed class UIPopUpFreeGiftGameResult : UIPopUp
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
         if (!IsShown) return;
-        RewardLinks.LogEvent(TrackingEventName.GIFT_GAMERESULT_CLOSE, null);
+        GameServices.Analytics.LogEventWithId(TrackingEventName.GIFT_GAMERESULT_CLOSE, null);
         base.ClosePopUp(hasSound, closeByButtonBack);
     }
 

@@ -54,7 +54,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     /// <summary>The shown step: pays the levels waiting in the hub's list, if any.</summary>
     public override void UpdateView()
     {
-        var levels = ResultLinks.LevelsReached();
+        var levels = GameServices.Hub.LevelsReached();
         if (levels.Count == 0)
         {
             // Nothing to take: the popup shows no reward and can be closed as it is.
@@ -69,13 +69,13 @@ public sealed class UIPopUpLevelUp : UIPopUp
         levels.Clear();
         PaidLevels = paid;
 
-        ResultLinks.LogEvent(TrackingEventName.LOG_LEVEL_UP_SHOW, paid[^1].ToString(CultureInfo.InvariantCulture));
+        GameServices.Analytics.LogEventWithValue(TrackingEventName.LOG_LEVEL_UP_SHOW, paid[^1].ToString(CultureInfo.InvariantCulture));
         SoundManager.Instance.PlaySound(SoundManager.LEVEL_UP);
 
-        (coinAdded, diamondAdded) = LevelUpRewards.Sum(paid, ResultLinks.LevelRow);
+        (coinAdded, diamondAdded) = LevelUpRewards.Sum(paid, GameServices.Profile.LevelRow);
         ShowAmounts();
 
-        ShowSongs(LevelUpRewards.SongsOpened(paid, ResultLinks.Store()));
+        ShowSongs(LevelUpRewards.SongsOpened(paid, GameServices.Hub.Store()));
 
         var profile = ProfileManager.Instance;
         profile.AddDiamond(diamondAdded);
@@ -112,7 +112,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
     public override void ClosePopUp(bool hasSound = true, bool closeByButtonBack = false)
     {
         if (!isTakeReward || !IsShown) return;
-        if (PaidLevels.Count > 0) ResultLinks.LogEvent(TrackingEventName.LOG_LEVEL_UP_RECEIVE, PaidLevels[^1].ToString(CultureInfo.InvariantCulture));
+        if (PaidLevels.Count > 0) GameServices.Analytics.LogEventWithValue(TrackingEventName.LOG_LEVEL_UP_RECEIVE, PaidLevels[^1].ToString(CultureInfo.InvariantCulture));
         base.ClosePopUp(hasSound, closeByButtonBack);
     }
 
@@ -145,7 +145,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
         y -= 70 + 24;
 
         // The level in a gold ring with a soft glow.
-        var badge = ResultLook.Place(p, "Level", top, new Vector2(230, 230), new Vector2(0, y - 115));
+        var badge = UIKit.Place(p, "Level", top, new Vector2(230, 230), new Vector2(0, y - 115), ResultLook.Center);
         ResultLook.Image(badge, "Glow", SpriteFactory.Glow(256, 1.4f), Style.Gold.WithAlpha(0.35f), new Vector2(360, 360), Vector2.Zero);
         ResultLook.Image(badge, "Disc", SpriteFactory.Circle(256), Color.Hex("#2A2160"), new Vector2(210, 210), Vector2.Zero);
         ResultLook.Image(badge, "Ring", SpriteFactory.Ring(256, 12f), Style.Gold, new Vector2(224, 224), Vector2.Zero);
@@ -154,13 +154,13 @@ public sealed class UIPopUpLevelUp : UIPopUp
         y -= 230 + 30;
 
         // Coins and diamonds.
-        var rewards = ResultLook.Place(p, "Rewards", top, new Vector2(width - 2 * pad, 150), new Vector2(0, y - 75));
+        var rewards = UIKit.Place(p, "Rewards", top, new Vector2(width - 2 * pad, 150), new Vector2(0, y - 75), ResultLook.Center);
         popup.m_txtCoin = RewardTile(rewards, "Coin", new Vector2(-190, 0), Icons.Coin(), Style.Gold);
         popup.m_txtDiamond = RewardTile(rewards, "Diamond", new Vector2(190, 0), ResultLook.DiamondIcon(), Style.Cyan);
         y -= 150 + 36;
 
         // The songs the levels open.
-        var songs = ResultLook.Place(p, "Songs", top, new Vector2(width - 2 * pad, 56 + 12 + listHeight), new Vector2(0, y - (56 + 12 + listHeight) / 2));
+        var songs = UIKit.Place(p, "Songs", top, new Vector2(width - 2 * pad, 56 + 12 + listHeight), new Vector2(0, y - (56 + 12 + listHeight) / 2), ResultLook.Center);
         popup.m_objSongs = songs.gameObject;
         ResultLook.Label(songs, "Heading", ScriptLocalization.Get(ResultTerms.LEVEL_UP_SONGS), Style.FontSmall, Style.TextSecondary,
             new Vector2(width - 2 * pad, 56), new Vector2(0, -28), bold: true, anchor: top);

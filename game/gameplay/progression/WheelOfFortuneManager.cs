@@ -114,14 +114,14 @@ public sealed class WheelOfFortuneManager : UIPopUp
                 var text = PlayerPrefs.GetString(PlayerPrefDefine.DAILY_FREE_WHEEL_FORTUNE, "");
                 if (!WheelSpinGate.TryRead(text, out _, out _))
                     PlayerPrefs.SetString(PlayerPrefDefine.DAILY_FREE_WHEEL_FORTUNE, WheelSpinGate.Record(GameClock.Now, 0));
-                m_avaiableAdsSpin = Math.Max(0, RewardLinks.MaxDailyWheelFortune() - WheelSpinGate.UsedToday(text));
+                m_avaiableAdsSpin = Math.Max(0, GameServices.Hub.MaxDailyWheelFortune() - WheelSpinGate.UsedToday(text));
             }
             return m_avaiableAdsSpin;
         }
     }
 
     /// <summary>True while no spin of today was used: the next spin is free.</summary>
-    public static bool IsFreeSpin => AvailableAdsSpin == RewardLinks.MaxDailyWheelFortune();
+    public static bool IsFreeSpin => AvailableAdsSpin == GameServices.Hub.MaxDailyWheelFortune();
 
     /// <summary>True while a spin's rewarded video is asked for and has not answered.</summary>
     public bool IsWaitingAds => m_isWaitingAds;
@@ -169,9 +169,9 @@ public sealed class WheelOfFortuneManager : UIPopUp
         if (m_started) ShowSpinsLeft();
     }
 
-    public override void TrackingShowPopup() => RewardLinks.LogEvent(TrackingEventName.WHEEL_FORTUNE_SHOW, null);
+    public override void TrackingShowPopup() => GameServices.Analytics.LogEventWithId(TrackingEventName.WHEEL_FORTUNE_SHOW, null);
 
-    public override void TrackingClosePopup() => RewardLinks.LogEvent(TrackingEventName.WHEEL_FORTUNE_CLOSE, null);
+    public override void TrackingClosePopup() => GameServices.Analytics.LogEventWithId(TrackingEventName.WHEEL_FORTUNE_CLOSE, null);
 
     /// <summary>
     /// Closes the popup, except while the wheel turns or a spin's video is on its way: then nothing happens
@@ -203,7 +203,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
     /// </summary>
     public void OnButtonTurnWheel()
     {
-        RewardLinks.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSound();
         if (isStarted || m_isWaitingAds) return;
         bool free = IsFreeSpin;
         if (AvailableAdsSpin <= 0)
@@ -214,16 +214,16 @@ public sealed class WheelOfFortuneManager : UIPopUp
         if (free)
         {
             GrantSpin();
-            RewardLinks.LogEvent(TrackingEventName.WHEEL_FORTUNE_FREE_SPIN, null);
+            GameServices.Analytics.LogEventWithId(TrackingEventName.WHEEL_FORTUNE_FREE_SPIN, null);
             return;
         }
         m_isWaitingAds = true;
-        RewardLinks.ViewRewardedVideo(
+        GameServices.Ads.ViewRewardedVideo(
             () =>
             {
                 m_isWaitingAds = false;
                 GrantSpin();
-                RewardLinks.LogEvent(TrackingEventName.VIEW_ADS_TO_SPIN, null);
+                GameServices.Analytics.LogEventWithId(TrackingEventName.VIEW_ADS_TO_SPIN, null);
             },
             () =>
             {
@@ -239,7 +239,7 @@ public sealed class WheelOfFortuneManager : UIPopUp
             null);
     }
 
-    private static void NotifyNoSpin() => RewardLinks.Notify(ScriptLocalization.FAILED, ScriptLocalization.NO_ADS_AVAILABLE);
+    private static void NotifyNoSpin() => GameServices.Popups.Notify(ScriptLocalization.FAILED, ScriptLocalization.NO_ADS_AVAILABLE);
 
     /// <summary>A spin was granted: the wheel turns, the day's count is stored, and one spin fewer is left.</summary>
     private void GrantSpin()

@@ -119,16 +119,16 @@ public sealed class GameResultController : Behaviour
 
     protected override void Start()
     {
-        m_song = ResultLinks.CurrentSong();
-        m_isSongUpload = ResultLinks.IsSongUploadMode();
-        GameData = ResultLinks.ReadGame().Clamped();
+        m_song = GameServices.Hub.CurrentSong();
+        m_isSongUpload = GameServices.Hub.IsSongUploadMode();
+        GameData = GameServices.Hub.ReadGame().Clamped();
 
         // 1. The board starts below the top bar.
-        if (m_boardScrollView != null) m_boardScrollView.offsetMax = new Vector2(0, -ResultLinks.TopBarHeight() - m_topInset);
+        if (m_boardScrollView != null) m_boardScrollView.offsetMax = new Vector2(0, -TopBarView.HEIGHT - m_topInset);
 
         // 2. The offered songs (on the first result ever, the songs that follow this one).
         bool firstTime = IsFirstResultScreen();
-        m_listSongData = ResultLinks.Store().GetRandomSongResult(m_song, Math.Max(0, Remote.GameResultSongDisplay), firstTime);
+        m_listSongData = GameServices.Hub.Store().GetRandomSongResult(m_song, Math.Max(0, Remote.GameResultSongDisplay), firstTime);
         m_nextSong = m_listSongData.Count > 0 ? m_listSongData[0] : null;
 
         // 3. The achievements first hear of the tiles, so the save in the best-result step keeps them.
@@ -235,7 +235,7 @@ public sealed class GameResultController : Behaviour
         var profile = ProfileManager.Instance;
         var levels = profile.AddExpForUser(m_expAdded);
         LevelsGained = levels;
-        if (levels.Count > 0) ResultLinks.LevelsReached().AddRange(levels);
+        if (levels.Count > 0) GameServices.Hub.LevelsReached().AddRange(levels);
         if (m_coinAdded > 0) profile.Coin = (int)Math.Min((long)profile.Coin + m_coinAdded, int.MaxValue);
         if (m_txtExpAdded != null) m_txtExpAdded.text = "+" + m_expAdded.ToString(CultureInfo.InvariantCulture);
         if (m_txtCoinAdded != null) m_txtCoinAdded.text = "+" + m_coinAdded.ToString(CultureInfo.InvariantCulture);
@@ -250,7 +250,7 @@ public sealed class GameResultController : Behaviour
         if (m_content == null) return;
         for (int i = 0; i < m_listSongData.Count; i++)
         {
-            var row = ResultLinks.CreateSongRow(m_content, m_listSongData[i], i, m_textureDisk, this);
+            var row = ResultHomeViews.CreateSongRow(m_content, m_listSongData[i], i, m_textureDisk, this);
             row.anchoredPosition = new Vector2(-ROW_SLIDE, -m_headerHeight - i * UI_SONG_SIZE);
             m_listSongDisplayed.Add(row);
             if (i == 0)
@@ -317,7 +317,7 @@ public sealed class GameResultController : Behaviour
     {
         // 1. Song name and score.
         if (m_txtSongName != null)
-            m_txtSongName.text = ResultLook.Ellipsize(m_isSongUpload ? ResultLinks.UploadedSongName() ?? m_song?.Name : m_song?.Name, m_txtSongName,
+            m_txtSongName.text = UIKit.Ellipsize(m_isSongUpload ? GameServices.Hub.UploadedSongName() ?? m_song?.Name : m_song?.Name, m_txtSongName,
                 m_txtSongName.rectTransform.rect.width);
         if (m_txtAuthor != null) m_txtAuthor.text = m_isSongUpload ? "" : m_song?.Author ?? "";
         if (m_imgDisc != null && m_textureDisk != null && m_song != null) m_imgDisc.sprite = m_textureDisk.GetSongSprite(m_song, true);
@@ -356,13 +356,13 @@ public sealed class GameResultController : Behaviour
 
         // 6. Back leads home from now on.
         yield return new WaitForSeconds(BACK_AFTER_BUTTONS);
-        ResultLinks.AddButtonBackAction(OnButtonHome);
+        GameServices.Navigation.AddButtonBackAction(OnButtonHome);
         IsAnimationDone = true;
         m_animation = null;
 
         // The levels reached (this game's and any still owed) are paid by the level-up popup, whose Back entry
         // then stands above Home.
-        if (!m_leaving && ResultLinks.LevelsReached().Count > 0) ResultLinks.ShowLevelUp();
+        if (!m_leaving && GameServices.Hub.LevelsReached().Count > 0) GameServices.Popups.ShowLevelUp();
     }
 
     private void CountScore()
@@ -412,7 +412,7 @@ public sealed class GameResultController : Behaviour
 
     private void LogFirstAction(string value)
     {
-        if (IsFirstTimeAfterPlayGame()) ResultLinks.LogEvent(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, value);
+        if (IsFirstTimeAfterPlayGame()) GameServices.Analytics.LogEventWithValue(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, value);
     }
 
     // ----- next song -----
@@ -433,14 +433,14 @@ public sealed class GameResultController : Behaviour
             PlaySong(m_nextSong);
             return;
         }
-        ResultLinks.Notify(ScriptLocalization.CANT_PLAY_SONG,
+        GameServices.Popups.Notify(ScriptLocalization.CANT_PLAY_SONG,
             Remote.IsForceSongAds ? ScriptLocalization.UNLOCK_SONG_TO_PLAY : ScriptLocalization.UPGRADE_SONG_TO_PLAY);
     }
 
     private void PlaySong(SongDataModel song)
     {
         m_leaving = true;
-        ResultLinks.PlaySong(song);
+        GameServices.Hub.PlaySong(song);
     }
 
     // ----- button handlers -----
@@ -451,7 +451,7 @@ public sealed class GameResultController : Behaviour
         LogFirstAction(FIRST_ACTION_HOME);
         SoundManager.Instance.PlayButtonSound();
         m_leaving = true;
-        ResultLinks.LoadScene(MENU_HOME);
+        GameServices.Navigation.LoadScene(MENU_HOME);
     }
 
     public void OnButtonReplayGame()
@@ -461,15 +461,15 @@ public sealed class GameResultController : Behaviour
         SoundManager.Instance.PlayButtonSound();
         if (m_isSongUpload)
         {
-            ResultLinks.LogEvent(TrackingEventName.PLAY_SONG_UPLOAD, null);
+            GameServices.Analytics.LogEventWithValue(TrackingEventName.PLAY_SONG_UPLOAD, null);
         }
         else if (m_song != null)
         {
-            ResultLinks.TrackPlaySong(m_song);
-            if (m_song.IsMP3) ResultLinks.LogEvent(TrackingEventName.PLAY_SONG_MP3, m_song.Name);
+            GameServices.Analytics.TrackPlaySong(m_song);
+            if (m_song.IsMP3) GameServices.Analytics.LogEventWithValue(TrackingEventName.PLAY_SONG_MP3, m_song.Name);
         }
         m_leaving = true;
-        ResultLinks.LoadScene(MAIN_GAME);
+        GameServices.Navigation.LoadScene(MAIN_GAME);
     }
 
     /// <summary>
@@ -486,10 +486,10 @@ public sealed class GameResultController : Behaviour
             NextSong(false);
             return;
         }
-        ResultLinks.ViewRewardedVideo(() =>
+        GameServices.Ads.ViewRewardedVideo(() =>
         {
             if (m_leaving || IsDestroyed) return;
-            ResultLinks.LogEvent(TrackingEventName.VIEW_ADS_TO_UNLOCK_NEXT_SONG, next.Name);
+            GameServices.Analytics.LogEventWithValue(TrackingEventName.VIEW_ADS_TO_UNLOCK_NEXT_SONG, next.Name);
             ProfileManager.Instance.UnlockSong(next);
             LogFirstAction(FIRST_ACTION_NEXT);
             PlaySong(next);
@@ -507,15 +507,15 @@ public sealed class GameResultController : Behaviour
     public void OnButtonPlayOnline()
     {
         if (m_leaving) return;
-        ResultLinks.SetHomeTab(HOME_TAB_ONLINE);
+        GameServices.Navigation.SetHomeTab(HOME_TAB_ONLINE);
         m_leaving = true;
-        ResultLinks.LoadScene(MENU_HOME);
+        GameServices.Navigation.LoadScene(MENU_HOME);
     }
 
     public void OnButtonRanking()
     {
         if (m_song == null || m_isSongUpload) return;
         SoundManager.Instance.PlayButtonSound();
-        ResultLinks.ShowSongLeaderboard(m_song);
+        GameServices.Popups.ShowSongLeaderboard(m_song);
     }
 }

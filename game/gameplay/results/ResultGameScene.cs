@@ -74,7 +74,7 @@ public static class ResultGameScene
         float topInset = canvas.topSafeAreaInset;
         c.m_topInset = topInset;
         var barSlot = UIFactory.CreateStretched(root, "TopBarSlot", 0, 0, 0, topInset);
-        c.m_userDisplay = ResultLinks.CreateTopBar(barSlot);
+        c.m_userDisplay = ResultHomeViews.CreateTopBar(barSlot);
 
         parts.PopUps = UIPopUpManager.Create();
 
@@ -88,7 +88,7 @@ public static class ResultGameScene
 
         // The song's disc in a soft cyan halo, turning slowly.
         const float disc = 270f;
-        var discRoot = ResultLook.Place(content, "Disc", top, new Vector2(disc, disc), new Vector2(0, -70 - disc / 2));
+        var discRoot = UIKit.Place(content, "Disc", top, new Vector2(disc, disc), new Vector2(0, -70 - disc / 2), ResultLook.Center);
         ResultLook.Image(discRoot, "Halo", SpriteFactory.Glow(256, 1.5f), Style.Cyan.WithAlpha(0.32f), new Vector2(disc * 1.7f, disc * 1.7f), Vector2.Zero);
         ResultLook.Image(discRoot, "Ring", SpriteFactory.Ring(256, 6f), Color.white.WithAlpha(0.16f), new Vector2(disc + 26, disc + 26), Vector2.Zero);
         c.m_imgDisc = ResultLook.Image(discRoot, "Picture", DiscPictures.Default(), Color.white, new Vector2(disc, disc), Vector2.Zero);
@@ -104,7 +104,7 @@ public static class ResultGameScene
         c.m_crownFX.gameObject.SetActive(false);
 
         // Score, the best-score line and the song's ranking.
-        c.m_txtScore = ResultLook.Place(content, "Score", top, new Vector2(760, 150), new Vector2(0, -842)).gameObject.AddComponent<TabularText>();
+        c.m_txtScore = UIKit.Place(content, "Score", top, new Vector2(760, 150), new Vector2(0, -842), ResultLook.Center).gameObject.AddComponent<TabularText>();
         c.m_txtScore.fontSize = Style.FontScore;
         c.m_txtScore.color = Style.TextPrimary;
         c.m_txtScore.text = "0";
@@ -128,7 +128,7 @@ public static class ResultGameScene
     /// <summary>A marker for a reward: a round glass chip with its icon and the amount under it.</summary>
     private static RectTransform RewardChip(RectTransform content, string name, Vector2 at, Sprite icon, Color accent, out Text amount)
     {
-        var chip = ResultLook.Place(content, name, new Vector2(0.5f, 1f), new Vector2(180, 180), at);
+        var chip = UIKit.Place(content, name, new Vector2(0.5f, 1f), new Vector2(180, 180), at, ResultLook.Center);
         ResultLook.Image(chip, "Glow", SpriteFactory.Glow(128, 1.4f), accent.WithAlpha(0.30f), new Vector2(220, 220), new Vector2(0, 10));
         ResultLook.Image(chip, "Disc", SpriteFactory.Circle(128), new Color(0.04f, 0.03f, 0.16f, 0.55f), new Vector2(118, 118), new Vector2(0, 22));
         ResultLook.Image(chip, "Ring", SpriteFactory.Ring(128, 5f), accent.WithAlpha(0.85f), new Vector2(118, 118), new Vector2(0, 22));
@@ -139,7 +139,7 @@ public static class ResultGameScene
 
     private static FXEndGame BuildEffect(RectTransform content, string name, Sprite picture, bool shine)
     {
-        var rt = ResultLook.Place(content, name, new Vector2(0.5f, 1f), new Vector2(900, 300), new Vector2(0, -662));
+        var rt = UIKit.Place(content, name, new Vector2(0.5f, 1f), new Vector2(900, 300), new Vector2(0, -662), ResultLook.Center);
         var fx = rt.gameObject.AddComponent<FXEndGame>();
         fx.grayColor = UnlitColor;
         for (int i = 0; i < FXEndGame.COUNT; i++)
@@ -147,11 +147,11 @@ public static class ResultGameScene
             bool middle = i == 1;
             float size = middle ? STAR_SIZE_MIDDLE : STAR_SIZE;
             var at = new Vector2((i - 1) * STAR_SPACING, middle ? 14f : -10f);
-            var slot = ResultLook.Place(rt, "Slot" + i, new Vector2(0.5f, 0.5f), new Vector2(size, size), at);
+            var slot = UIKit.Place(rt, "Slot" + i, new Vector2(0.5f, 0.5f), new Vector2(size, size), at, ResultLook.Center);
             var gray = ResultLook.Icon(slot, "Gray", picture, new Color(1, 1, 1, 0), size, Vector2.Zero);
             fx.starGray[i] = gray;
 
-            var lit = ResultLook.Place(slot, "Lit", new Vector2(0.5f, 0.5f), new Vector2(size, size), Vector2.Zero);
+            var lit = UIKit.Place(slot, "Lit", new Vector2(0.5f, 0.5f), new Vector2(size, size), Vector2.Zero, ResultLook.Center);
             var burst = lit.gameObject.AddComponent<StarLightBurst>();
             burst.glow = ResultLook.Image(lit, "Glow", SpriteFactory.Glow(256, 1.3f), Style.Gold.WithAlpha(0.5f), new Vector2(size * 2.1f, size * 2.1f), Vector2.Zero);
             var sparkles = new Image?[8];

@@ -95,7 +95,7 @@ public sealed class TopBarRewardDisplay : Behaviour, IResultRewardDisplay
         if (bar.m_txtLevel != null) bar.m_txtLevel.text = "Lv." + m_shownLevel.ToString(CultureInfo.InvariantCulture);
         if (bar.m_imgExpFill != null)
         {
-            int need = Math.Max(1, HomeLinks.ExpToNextLevel(m_shownLevel));
+            int need = Math.Max(1, GameServices.Profile.ExpToNextLevel(m_shownLevel));
             bar.m_imgExpFill.fillAmount = Math.Clamp(m_shownExp / (float)need, 0f, 1f);
         }
     }

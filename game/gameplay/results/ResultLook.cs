@@ -23,17 +23,12 @@ public static class ResultLook
 
     // ----- placing -----
 
-    /// <summary>A new rect under a parent with one anchor point, its size and its position from that anchor.</summary>
-    public static RectTransform Place(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 position, Vector2? pivot = null)
-    {
-        var rt = UIFactory.CreateRect(parent, name, size);
-        rt.Set(anchor, anchor, pivot ?? new Vector2(0.5f, 0.5f), size, position);
-        return rt;
-    }
+    /// <summary>The result screen pivots its rectangles at their centre.</summary>
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
 
     public static Image Image(Transform parent, string name, Sprite? sprite, Color color, Vector2 size, Vector2 position, Vector2? anchor = null)
     {
-        var rt = Place(parent, name, anchor ?? new Vector2(0.5f, 0.5f), size, position);
+        var rt = UIKit.Place(parent, name, anchor ?? new Vector2(0.5f, 0.5f), size, position, Center);
         return UIKit.AddImage(rt, sprite, color);
     }
 
@@ -49,7 +44,7 @@ public static class ResultLook
     public static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 box, Vector2 position,
         TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, Vector2? anchor = null)
     {
-        var rt = Place(parent, name, anchor ?? new Vector2(0.5f, 0.5f), box, position);
+        var rt = UIKit.Place(parent, name, anchor ?? new Vector2(0.5f, 0.5f), box, position, Center);
         var t = rt.gameObject.AddComponent<Text>();
         t.text = text;
         t.fontSize = size;
@@ -59,22 +54,6 @@ public static class ResultLook
         t.horizontalOverflow = HorizontalWrapMode.Overflow;
         t.raycastTarget = false;
         return t;
-    }
-
-    /// <summary>The text as it fits one line <paramref name="maxWidth"/> wide in the label's font and size: whole, or cut with an ellipsis.</summary>
-    public static string Ellipsize(string? text, Text label, float maxWidth)
-    {
-        text ??= "";
-        if (maxWidth <= 0f || TextMetrics.Width(label.font, text, label.fontSize, label.characterSpacing) <= maxWidth) return text;
-        const string dots = "\u2026";
-        int lo = 0, hi = text.Length;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) / 2;
-            if (TextMetrics.Width(label.font, text[..mid].TrimEnd() + dots, label.fontSize, label.characterSpacing) <= maxWidth) lo = mid;
-            else hi = mid - 1;
-        }
-        return lo == 0 ? dots : text[..lo].TrimEnd() + dots;
     }
 
     // ----- buttons -----
@@ -89,20 +68,11 @@ public static class ResultLook
 
     /// <summary>A secondary button: a white pill at 14 % with a white label.</summary>
     public static Button SecondaryPill(Transform parent, string name, string label, Vector2 size, float fontSize = Style.FontBody)
-    {
-        var img = UIFactory.CreateImage(parent, name, Style.SecondaryButton, size, SpriteFactory.RoundedRect(Math.Max(1, (int)(size.Y / 2) - 1)));
-        img.type = ImageType.Sliced;
-        var b = img.gameObject.AddComponent<Button>();
-        b.targetGraphic = img;
-        UIKit.ApplyFeedback(b);
-        var text = Label(img.transform, "Label", label, fontSize, Style.TextPrimary, size, Vector2.Zero, bold: true);
-        text.rectTransform.Stretch();
-        return b;
-    }
+        => Pill(parent, name, label, size, SpriteFactory.RoundedRect(Math.Max(1, (int)(size.Y / 2) - 1)), fontSize, Style.SecondaryButton);
 
-    private static Button Pill(Transform parent, string name, string label, Vector2 size, Sprite fill, float fontSize)
+    private static Button Pill(Transform parent, string name, string label, Vector2 size, Sprite fill, float fontSize, Color? tint = null)
     {
-        var img = UIFactory.CreateImage(parent, name, Color.white, size, fill);
+        var img = UIFactory.CreateImage(parent, name, tint ?? Color.white, size, fill);
         img.type = ImageType.Sliced;
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
@@ -124,44 +94,6 @@ public static class ResultLook
     }
 
     // ----- sprites -----
-
-    private static readonly Dictionary<string, Sprite> s_sliced = new();
-
-    /// <summary>A rounded card with a left-to-right gradient, nine-sliced at its corner radius.</summary>
-    public static Sprite GradientCard(Color left, Color right, int radius)
-    {
-        radius = Math.Max(2, radius);
-        var l = left.ToColor32();
-        var rr = right.ToColor32();
-        string key = $"result-card:{l.r},{l.g},{l.b},{l.a}:{rr.r},{rr.g},{rr.b},{rr.a}:{radius}";
-        return Sliced(key, () =>
-        {
-            int width = radius * 2 + 96, height = radius * 2 + 4;
-            float r = radius;
-            var baseSprite = SpriteFactory.FromColors(key, width, height, (x, y) =>
-            {
-                float cx = Math.Clamp(x, r, width - r);
-                float cy = Math.Clamp(y, r, height - r);
-                float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-                var c = Color.Lerp(left, right, Mathf.Clamp01(x / width));
-                c.a *= Mathf.Clamp01(r - d + 0.5f);
-                return c;
-            });
-            return new Sprite(baseSprite.texture, baseSprite.rect, baseSprite.pivot, baseSprite.pixelsPerUnit,
-                new Vector4(radius + 1, radius + 1, radius + 1, radius + 1)) { name = key };
-        });
-    }
-
-    private static Sprite Sliced(string key, Func<Sprite> make)
-    {
-        lock (s_sliced)
-        {
-            if (s_sliced.TryGetValue(key, out var cached)) return cached;
-            var s = make();
-            s_sliced[key] = s;
-            return s;
-        }
-    }
 
     /// <summary>A circular arrow: the replay icon (white, to be tinted).</summary>
     public static Sprite ReplayIcon(int size = Icons.DefaultSize) => Shape("replay", size, (u, v) =>

@@ -77,8 +77,8 @@ public sealed class UIResultSongItem : Behaviour
         Wire();
         m_resultController = resultController;
         m_songData = song;
-        if (m_txtSongName != null) m_txtSongName.text = ResultLook.Ellipsize(song.Name, m_txtSongName, m_nameWidth);
-        if (m_txtAuthor != null) m_txtAuthor.text = ResultLook.Ellipsize(song.Author, m_txtAuthor, m_authorWidth);
+        if (m_txtSongName != null) m_txtSongName.text = UIKit.Ellipsize(song.Name, m_txtSongName, m_nameWidth);
+        if (m_txtAuthor != null) m_txtAuthor.text = UIKit.Ellipsize(song.Author, m_txtAuthor, m_authorWidth);
         discs ??= resultController?.m_textureDisk;
         if (m_imgDisk != null && discs != null) m_imgDisk.sprite = discs.GetSongSprite(song, true);
         bool owned = ProfileManager.Instance.IsOwnSong(song);
@@ -133,10 +133,10 @@ public sealed class UIResultSongItem : Behaviour
     {
         if (m_songData == null) return;
         SoundManager.Instance.PlayButtonSound();
-        if (ResultLinks.CurrentScene() == GameResultController.SCENE_INDEX && m_resultController != null
+        if (GameServices.Navigation.CurrentScene() == GameResultController.SCENE_INDEX && m_resultController != null
             && m_resultController.IsFirstTimeAfterPlayGame())
-            ResultLinks.LogEvent(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, FIRST_ACTION_PLAY);
-        ResultLinks.PlaySong(m_songData);
+            GameServices.Analytics.LogEventWithValue(TrackingEventName.FIRST_TIME_ACTION_AFTER_PLAYGAME, FIRST_ACTION_PLAY);
+        GameServices.Hub.PlaySong(m_songData);
     }
 
     /// <summary>A rewarded video plays the locked song once; without a reward nothing happens.</summary>
@@ -145,9 +145,9 @@ public sealed class UIResultSongItem : Behaviour
         var song = m_songData;
         if (song == null) return;
         SoundManager.Instance.PlayButtonSound();
-        ResultLinks.ViewRewardedVideo(() =>
+        GameServices.Ads.ViewRewardedVideo(() =>
         {
-            ResultLinks.LogEvent(TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT, song.Name);
+            GameServices.Analytics.LogEventWithValue(TrackingEventName.VIEW_ADS_TO_UNLOCK_SONG_RESULT, song.Name);
             OnButtonPlay();
             ProfileManager.Instance.UnlockSong(song);
         }, null, true, null, null);
@@ -180,7 +180,7 @@ public sealed class UIResultSongItem : Behaviour
     {
         if (GetComponent<Image>() is not { } card) return;
         var fill = ResultLook.CardFills[((index % ResultLook.CardFills.Length) + ResultLook.CardFills.Length) % ResultLook.CardFills.Length];
-        card.sprite = ResultLook.GradientCard(fill.Left, fill.Right, (int)Style.RadiusSongCell);
+        card.sprite = UIKit.GradientCard(fill.Left, fill.Right, (int)Style.RadiusSongCell);
     }
 
     private static UIResultSongItem Build()
@@ -190,7 +190,7 @@ public sealed class UIResultSongItem : Behaviour
         rt.sizeDelta = new Vector2(WIDTH, HEIGHT);
         var card = go.AddComponent<Image>();
         var fill = ResultLook.CardFills[0];
-        card.sprite = ResultLook.GradientCard(fill.Left, fill.Right, (int)Style.RadiusSongCell);
+        card.sprite = UIKit.GradientCard(fill.Left, fill.Right, (int)Style.RadiusSongCell);
         card.type = ImageType.Sliced;
         card.raycastTarget = false;
         var item = go.AddComponent<UIResultSongItem>();
@@ -202,7 +202,7 @@ public sealed class UIResultSongItem : Behaviour
 
         // The disc at the left, with the preview button in its middle.
         const float disc = 200f;
-        var discRoot = ResultLook.Place(rt, "Disc", new Vector2(0, 0.5f), new Vector2(disc, disc), new Vector2(28 + disc / 2, 0));
+        var discRoot = UIKit.Place(rt, "Disc", new Vector2(0, 0.5f), new Vector2(disc, disc), new Vector2(28 + disc / 2, 0), ResultLook.Center);
         ResultLook.Image(discRoot, "Shadow", SpriteFactory.Glow(128, 1.2f), new Color(0, 0, 0, 0.45f), new Vector2(disc * 1.15f, disc * 1.15f), new Vector2(0, -8));
         var discImage = ResultLook.Image(discRoot, "Picture", DiscPictures.Default(), Color.white, new Vector2(disc, disc), Vector2.Zero);
         discImage.preserveAspect = true;

@@ -65,7 +65,7 @@ public sealed class ThemesInGameController : Behaviour, IInGameThemes
             // first time: the remote default, when it names a theme
             stored = ThemePalettes.ValidIndex(RemoteConfigStore.Current.IngameDefaultThemes, count);
             PlayerPrefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, stored);
-            HudContext.LogEvent(TrackingEventName.DEFAULT_THEMES_INGAME, stored);
+            GameServices.Analytics.LogEventWithId(TrackingEventName.DEFAULT_THEMES_INGAME, stored);
         }
         else stored = ThemePalettes.ValidIndex(stored, count);
         if (m_currentIndex == -1) m_currentIndex = stored;
@@ -87,7 +87,7 @@ public sealed class ThemesInGameController : Behaviour, IInGameThemes
         }
 
         CurrentThemes = theme;
-        if (HudContext.IsOwnTheme(theme.ID)) PlayerPrefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, index);
+        if (GameServices.Profile.IsOwnTheme(theme.ID)) PlayerPrefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, index);
 
         var pictures = theme.BGInGame;
         for (int i = 0; i < m_imgBG.Length; i++)
@@ -189,8 +189,8 @@ public sealed class ThemesInGameController : Behaviour, IInGameThemes
     public void TrackingTheme()
     {
         if (CurrentThemes == null) return;
-        HudContext.LogEvent(TrackingEventName.INGAME_PLAY_THEME, CurrentThemes.ID);
-        if (CurrentThemes.ID != m_oldThemeID) HudContext.LogEvent(TrackingEventName.INGAME_CHANGE_THEME, CurrentThemes.ID);
+        GameServices.Analytics.LogEventWithId(TrackingEventName.INGAME_PLAY_THEME, CurrentThemes.ID);
+        if (CurrentThemes.ID != m_oldThemeID) GameServices.Analytics.LogEventWithId(TrackingEventName.INGAME_CHANGE_THEME, CurrentThemes.ID);
     }
 
     void IInGameThemes.LogThemeInUse() => TrackingTheme();

@@ -21,7 +21,7 @@ public sealed class UIThemesIngameController : Behaviour
     public void RefreshView()
     {
         var theme = m_themeController?.CurrentThemes;
-        if (m_btnUnlockAds != null) m_btnUnlockAds.gameObject.SetActive(theme != null && !HudContext.IsOwnTheme(theme.ID));
+        if (m_btnUnlockAds != null) m_btnUnlockAds.gameObject.SetActive(theme != null && !GameServices.Profile.IsOwnTheme(theme.ID));
         if (theme == null || m_tranThemeSelected == null) return;
         int id = theme.ID;
         if (id < 0 || id >= m_objsButtonChangeTheme.Count || m_objsButtonChangeTheme[id] == null) return;
@@ -34,7 +34,7 @@ public sealed class UIThemesIngameController : Behaviour
     /// <summary>A theme's button: the click, the theme applied, the view refreshed.</summary>
     public void OnButtonChangeThemes(int id)
     {
-        HudContext.PlayButtonSound();
+        KitServices.Sounds.PlayButtonSoundIfUp();
         m_themeController?.ChangeThemes(id);
         RefreshView();
     }

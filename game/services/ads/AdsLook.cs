@@ -23,21 +23,6 @@ internal static class AdsLook
         return img;
     }
 
-    /// <summary>A pill of the given size filled with a left-to-right accent gradient (a primary button's face).</summary>
-    public static Sprite GradientPill(int width, int height, Color left, Color right)
-    {
-        float r = height / 2f;
-        return SpriteFactory.FromColors($"ads-pill:{width}x{height}:{left}:{right}", width, height, (x, y) =>
-        {
-            float cx = Math.Clamp(x, r, width - r);
-            float cy = Math.Clamp(y, r, height - r);
-            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
-            float coverage = Mathf.Clamp01(r - d + 0.5f);
-            var c = Color.Lerp(left, right, x / width);
-            return new Color(c.r, c.g, c.b, c.a * coverage);
-        });
-    }
-
     /// <summary>The outline of a rounded rectangle, nine-sliced: <paramref name="thickness"/> pixels inside its edge.</summary>
     public static Sprite RoundedOutline(int radius, int thickness)
     {
@@ -59,7 +44,7 @@ internal static class AdsLook
     {
         var button = UIFactory.CreateButton(parent, name, label, size, Color.white, Style.TextPrimary, Style.FontBody, Style.TitleFont);
         var face = (Image)button.targetGraphic!;
-        face.sprite = GradientPill((int)size.X, (int)size.Y, Style.Cyan, Style.Magenta);
+        face.sprite = UIKit.GradientPill((int)size.X, (int)size.Y);
         face.type = ImageType.Simple;
         WireFeedback(button);
         return button;

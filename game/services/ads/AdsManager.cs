@@ -18,6 +18,9 @@ namespace Kestrova;
 /// </remarks>
 public sealed class AdsManager : SingletonMono<AdsManager>
 {
+    /// <summary>The achievement property a watched rewarded video counts towards.</summary>
+    public const string ACHIEVEMENT_VIEW_ADS = "viewAds";
+
     /// <summary>Step of the wait for a rewarded video, seconds.</summary>
     public const float STEP_TIME_WAIT = 0.2f;
 
@@ -133,7 +136,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
         var success = Outcome(() =>
         {
             Helpers.Callback(onViewAdsSuccess);
-            AchievementHelper.Instance.LogAchievement(AchievementHelper.VIEW_ADS, 1, false);
+            GameServices.Achievements.LogAchievement(ACHIEVEMENT_VIEW_ADS, 1, false);
         });
         var failure = Outcome(() => Helpers.Callback(onViewAdsFailure));
         var noAds = Outcome(() => Helpers.Callback(OnShowAdsFailure));
