@@ -4,7 +4,7 @@ namespace Kestrova.Lumaret;
 
 /// <summary>
 /// The player's own imported songs: the add cell first (440 high), then one cell per imported song (292 high).
-/// The imported songs and their cell come from the own-song import, through <see cref="Imports"/>.
+/// The imported songs come from the own-song import (<see cref="SongUploader.GetListSongUpload"/>).
 /// </summary>
 public sealed class UIBoardYourSongController : Behaviour, IRecyclingListDelegate
 {
@@ -14,25 +14,11 @@ public sealed class UIBoardYourSongController : Behaviour, IRecyclingListDelegat
     /// <summary>The normalized scroll position, kept across reloads of the home scene.</summary>
     public static float m_currentPosition;
 
-    /// <summary>
-    /// What the board reads from the own-song import: how many songs were imported, and the cell of one of
-    /// them (list, home controller, import index, board). Until the import is there the board holds only its add cell.
-    /// </summary>
-    public static class Imports
-    {
-        public static Func<int> Count = static () => 0;
-        public static Func<RecyclingScrollList, UIMenuHomeController?, int, UIBoardYourSongController, RecyclingCell?>? CellView;
-
-        public static void Reset()
-        {
-            Count = static () => 0;
-            CellView = null;
-        }
-    }
-
     public UIMenuHomeController? m_homeController;
     public RecyclingScrollList? m_scroller;
     public Prefab? m_songUploaderCell;
+    public Prefab? m_songUploadCell;
+    public List<SongUploadDataModel> m_listSongUpload = new();
 
     private bool m_isInit;
     private int m_countSongList;
@@ -71,10 +57,8 @@ public sealed class UIBoardYourSongController : Behaviour, IRecyclingListDelegat
             m_scroller.Delegate = this;
             m_scroller.scrollerScrolled = (_, normalized, _) => m_currentPosition = normalized;
         }
-        int imported = 0;
-        try { imported = Math.Max(0, Imports.Count()); }
-        catch (Exception e) { Log.Exception(e, "imported songs"); }
-        m_countSongList = imported + 1;
+        m_listSongUpload = SongUploader.Instance.GetListSongUpload();
+        m_countSongList = m_listSongUpload.Count + 1;
         m_scroller?.ReloadData(m_currentPosition);
     }
 
@@ -90,8 +74,10 @@ public sealed class UIBoardYourSongController : Behaviour, IRecyclingListDelegat
             add.SetUp(m_homeController);
             return add;
         }
-        if (dataIndex < 0 || dataIndex >= m_countSongList) return null;
-        return Imports.CellView?.Invoke(list, m_homeController, dataIndex - 1, this);
+        if (dataIndex < 0 || dataIndex >= m_countSongList || dataIndex - 1 >= m_listSongUpload.Count) return null;
+        var cell = list.DequeueCell<UISongUploadItem>(m_songUploadCell ?? UISongUploadItem.Template);
+        cell.SetUp(m_homeController, m_listSongUpload[dataIndex - 1], this);
+        return cell;
     }
 }
 

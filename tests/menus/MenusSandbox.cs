@@ -26,7 +26,7 @@ internal sealed class MenusSandbox : IDisposable
         LocalizationManager.Reset();
         Fakes.Reset();
         StoragePermission.Reset();
-        UIBoardYourSongController.Imports.Reset();
+        if (SongUploader.HasInstance) SongUploader.Instance.ResetImport();
         SongListSceneController.AndroidApiLevel = static () => 0;
         Fakes.Hub.Store = static () => new StoreDataModel();
         GameClock.Set(null);
@@ -45,7 +45,7 @@ internal sealed class MenusSandbox : IDisposable
     {
         Fakes.Reset();
         StoragePermission.Reset();
-        UIBoardYourSongController.Imports.Reset();
+        if (SongUploader.HasInstance) SongUploader.Instance.ResetImport();
         GameClock.Set(null);
         LocalizationManager.Reset();
         SaveStore.Current = null;

@@ -280,9 +280,14 @@ public sealed class SongListTests : IDisposable
         _f.Tap(add!.m_btnUpload!);
         Assert.Equal("Prefabs/UI_PopUp_Browser", _f.Popups.Single().path);
 
-        UIBoardYourSongController.Imports.Count = () => 3;
+        var imported = SongUploader.Instance.GetListSongUpload();
+        for (int i = 0; i < 3; i++) imported.Add(new SongUploadDataModel { VersionCode = 1, FilePath = $"/music/song{i}.ogg", SongName = $"song{i}" });
         refs.YourSongs.RefreshUI(null);
         Assert.Equal(4, scroller.NumberOfCells);
         Assert.Equal(SongCellViews.UI_SONG_SIZE, refs.YourSongs.GetCellViewSize(scroller, 1));
+        var first = scroller.GetCellViewAtCellIndex(1) as UISongUploadItem;
+        Assert.NotNull(first);
+        Assert.Equal("song0", first!.m_txtName!.text);
+        Assert.True(first.m_btnDelete!.gameObject.activeSelf);
     }
 }
