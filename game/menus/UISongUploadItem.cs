@@ -53,10 +53,20 @@ public sealed class UISongUploadItem : RecyclingCell
     private void Show(SongUploadDataModel song, string label, bool delete)
     {
         m_song = song;
-        if (m_txtName != null) m_txtName.text = UIKit.Ellipsize(song.SongName, m_txtName, 640);
+        if (m_txtName != null)
+        {
+            float width = m_txtName.rectTransform.rect.width;
+            m_txtName.text = UIKit.Ellipsize(song.SongName, m_txtName, width > 10 ? width : 400);
+        }
         if (m_txtAuthor != null) m_txtAuthor.text = song.Author ?? "";
         if (m_txtButton != null) m_txtButton.text = label;
         m_btnDelete?.gameObject.SetActive(delete);
+        // Without a delete button the main button takes its place at the card's end.
+        if (m_btnMain != null)
+        {
+            var rt = (RectTransform)m_btnMain.transform;
+            rt.anchoredPosition = new Vector2(delete ? -205 : -125, rt.anchoredPosition.Y);
+        }
     }
 
     private void OnMain()
@@ -97,16 +107,19 @@ public sealed class UISongUploadItem : RecyclingCell
         var cell = go.AddComponent<UISongUploadItem>();
         var card = MenuKit.Stretched(root, "Card", 30, 16, 30, 16);
         MenuKit.Image(card, UIKit.GradientCard(Color.Hex("#2A2F86").WithAlpha(0.75f), Color.Hex("#3B1F72").WithAlpha(0.75f), (int)Style.RadiusSongCell), Color.white);
-        var disc = UIKit.Place(card, "Disc", new Vector2(0, 0.5f), new Vector2(170, 170), new Vector2(120, 0), new Vector2(0.5f, 0.5f));
+        var disc = UIKit.Place(card, "Disc", new Vector2(0, 0.5f), new Vector2(130, 130), new Vector2(95, 0), new Vector2(0.5f, 0.5f));
         MenuKit.Image(disc, SpriteFactory.Circle(128), Style.Cyan.WithAlpha(0.18f));
-        MenuKit.Image(disc.transform, "Note", Icons.MusicNote(), Style.Cyan, new Vector2(0.5f, 0.5f), new Vector2(96, 96), Vector2.Zero).preserveAspect = true;
+        MenuKit.Image(disc.transform, "Note", Icons.MusicNote(), Style.Cyan, new Vector2(0.5f, 0.5f), new Vector2(76, 76), Vector2.Zero).preserveAspect = true;
+        // Name and author fill the space between the disc and the buttons, whatever the cell's width.
         cell.m_txtName = MenuKit.Label(card, "Name", "", Style.FontHeading, Style.TitleFont, Style.TextPrimary, new Vector2(0, 0.5f),
-            new Vector2(640, 70), new Vector2(550, 36), TextAnchor.MiddleLeft);
+            new Vector2(400, 70), new Vector2(0, 36), TextAnchor.MiddleLeft);
+        cell.m_txtName.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(-480, 70), new Vector2(180, 36));
         cell.m_txtAuthor = MenuKit.Label(card, "Author", "", Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(0, 0.5f),
-            new Vector2(640, 50), new Vector2(550, -34), TextAnchor.MiddleLeft);
-        cell.m_btnMain = MenuKit.Pill(card, "Main", "", new Vector2(1, 0.5f), new Vector2(220, 96), new Vector2(-250, 0), primary: true, cell.OnMain);
+            new Vector2(400, 50), new Vector2(0, -34), TextAnchor.MiddleLeft);
+        cell.m_txtAuthor.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(-480, 50), new Vector2(180, -34));
+        cell.m_btnMain = MenuKit.Pill(card, "Main", "", new Vector2(1, 0.5f), new Vector2(170, 84), new Vector2(-205, 0), primary: true, cell.OnMain);
         cell.m_txtButton = PopupKit.LabelOf(cell.m_btnMain) ?? cell.m_btnMain.GetComponentInChildren<Text>();
-        cell.m_btnDelete = MenuKit.IconButton(card, "Delete", Icons.Close(), Style.TextSecondary, new Vector2(1, 0.5f), 80f, new Vector2(-70, 0), cell.OnButtonDelete);
+        cell.m_btnDelete = MenuKit.IconButton(card, "Delete", Icons.Close(), Style.TextSecondary, new Vector2(1, 0.5f), 72f, new Vector2(-62, 0), cell.OnButtonDelete);
         return cell;
     }
 }
