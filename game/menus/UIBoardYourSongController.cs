@@ -81,11 +81,17 @@ public sealed class UIBoardYourSongController : Behaviour, IRecyclingListDelegat
     }
 }
 
-/// <summary>The add cell of the your-songs list: a dashed card that starts the import of a song from the device.</summary>
+/// <summary>
+/// The add cell of the your-songs list: a dashed card that starts the import of a song from the device. With
+/// remote IsAdsToUploadSong on, a player who has imported before gets a rewarded video in front of the browser.
+/// </summary>
 public sealed class UISongUploaderCell : RecyclingCell
 {
     public UIMenuHomeController? m_homeController;
     public Button? m_btnUpload;
+    /// <summary>The free import (the whole card) and the rewarded-video import (a badge on the card); one shows at a time.</summary>
+    public GameObject? m_objFree;
+    public GameObject? m_objAds;
 
     private static Prefab? s_template;
 
@@ -94,12 +100,41 @@ public sealed class UISongUploaderCell : RecyclingCell
 
     protected override void Awake() => m_btnUpload?.onClick.AddListener(OnButtonUpload);
 
-    public void SetUp(UIMenuHomeController? homeController) => m_homeController = homeController;
+    /// <summary>The rewarded-video import applies: remote IsAdsToUploadSong and a song imported before.</summary>
+    public static bool NeedsAds() => RemoteConfigStore.Current.IsAdsToUploadSong && ProfileManager.HasInstance && ProfileManager.Instance.IsUploadedSong;
+
+    public void SetUp(UIMenuHomeController? homeController)
+    {
+        m_homeController = homeController;
+        bool ads = NeedsAds();
+        m_objAds?.SetActive(ads);
+        m_objFree?.SetActive(!ads);
+    }
 
     public void OnButtonUpload()
     {
+        if (NeedsAds()) OnButtonAdsUpload();
+        else OnButtonUploadSong();
+    }
+
+    /// <summary>Opens the browser with the button sound and logs the free import.</summary>
+    public void OnButtonUploadSong()
+    {
         if (m_homeController != null) m_homeController.OnButtonUploadSong(false);
         else KitServices.Sounds.PlayButtonSound();
+        GameServices.Analytics.LogEvent(TrackingEventName.UPLOAD_SONG_FREE, null, null);
+    }
+
+    /// <summary>A rewarded video first; when it is watched, the browser opens without the sound.</summary>
+    public void OnButtonAdsUpload()
+    {
+        KitServices.Sounds.PlayButtonSound();
+        var home = m_homeController;
+        GameServices.Ads.ViewRewardedVideo(() =>
+        {
+            if (home != null && !home.IsDestroyed) home.OnButtonUploadSong(true);
+            GameServices.Analytics.LogEvent(TrackingEventName.VIEW_ADS_TO_UPLOAD_SONG, null, null);
+        }, null, true, null, TrackingEventName.VIEW_ADS_TO_UPLOAD_SONG);
     }
 
     private static UISongUploaderCell Build()
@@ -120,6 +155,12 @@ public sealed class UISongUploaderCell : RecyclingCell
         MenuKit.Label(card, "Hint", HomeTexts.ImportHint, Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(0.5f, 0.5f),
             new Vector2(900, 48), new Vector2(0, -100), TextAnchor.MiddleCenter);
         cell.m_btnUpload = MenuKit.MakeButton(card, fill, () => { });
+        cell.m_objFree = plus.gameObject;
+        var ads = UIKit.Place(card, "Ads", new Vector2(0.5f, 0.5f), new Vector2(128, 128), new Vector2(0, 78));
+        MenuKit.Image(ads, SpriteFactory.Circle(128), Style.Gold.WithAlpha(0.22f));
+        MenuKit.Image(ads.transform, "Play", Icons.Play(), Style.Gold, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(4, 0)).preserveAspect = true;
+        cell.m_objAds = ads.gameObject;
+        ads.gameObject.SetActive(false);
         return cell;
     }
 }
