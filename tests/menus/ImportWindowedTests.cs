@@ -138,6 +138,12 @@ public sealed class ImportWindowedTests
             Assert.True(RunUntil(host, () => SceneManager.activeScene?.buildIndex == SceneIDs.MAIN_GAME, 40), "the second import did not reach the game");
             Assert.Single(SongUploader.Instance.GetListSongUpload());
             Assert.Equal(stamp, File.GetLastWriteTimeUtc(cacheFile));
+
+            // Leave as a player would: back home, nothing playing.
+            Assert.True(RunUntil(host, () => !MainGameSceneManager.Current!.IsWaitingAds, 10));
+            SongUploader.Instance.Stop();
+            SceneHelper.Instance.LoadScene(SceneIDs.MENU_HOME, null, true);
+            host.RunFrames(10);
         }
         finally
         {
