@@ -102,10 +102,14 @@ public sealed class RewardWindowedTests
                 RL.Raylib.UnloadImage(image);
             }
 
-            host.RunFrames(200);
+            // Frames take longer on a busy machine: wait for the spin's end and the prize by what they show,
+            // not by a frame count after which the 2 s prize display may already be over.
+            for (int i = 0; i < 400 && wheel.isStarted; i++) host.RunFrames(1);
             Assert.False(wheel.isStarted);
             Assert.Equal(wheel.targetItem, wheel.SectorUnderPointer());
-            host.RunFrames(45);   // the prize has grown and its lights turn
+            for (int i = 0; i < 120 && !wheel.isShowItemRewarded; i++) host.RunFrames(1);   // the prize has grown
+            Assert.True(wheel.isShowItemRewarded);
+            host.RunFrames(15);   // its lights turn
             Assert.True(wheel.isShowItemRewarded);
             Save(host, "reward-wheel-prize.png");
         });
