@@ -62,8 +62,10 @@ public sealed class ImportWindowedTests
     public void A_new_player_imports_a_song_from_the_music_folder_plays_it_and_sees_its_name_on_the_result()
     {
         using var hub = new HubFixture();
+        hub.Packaged("KVAdsSettings.json", File.ReadAllText(Path.Combine(Kestrova.Tests.Content.ContentRepo.Resources, "KVAdsSettings.json")));
         File.WriteAllText(Path.Combine(hub.DataFolder, AdNetworkSettings.FileName), """
-            { "StartDelaySeconds": 0.1, "Rewarded": { "Fill": 0 }, "AppOpen": { "Fill": 0 }, "Consent": { "Required": false, "AutoConsent": true } }
+            { "StartDelaySeconds": 0.1, "CountdownSeconds": 1, "Rewarded": { "Fill": 1, "LoadDelaySeconds": 0.2 },
+              "AppOpen": { "Fill": 0 }, "Consent": { "Required": false, "AutoConsent": true } }
             """);
         using var temp = new TempFolder();
         var home = temp.File("home");
