@@ -54,6 +54,7 @@ public class GameHub : IGameHub
     public virtual StoreDataModel Store() => GameManager.Instance.StoreData;
     public virtual bool IsSongNewUI() => GameManager.Instance.IsSongNewUI;
     public virtual void PlaySong(SongDataModel song) => GameManager.Instance.PlaySong(song);
+    public virtual void PlayOnlineSong(SongDataModel song) => GameManager.Instance.PlayOnlineSong(song);
     public virtual List<SongDataModel> GetListFavorite() => GameManager.Instance.GetListFavorite();
     public virtual List<SongDataModel> RecentlyPlayed() => GameManager.Instance.GetListRecentlySongPlayed();
     public virtual void SetLevelsReached(List<int> levels)
