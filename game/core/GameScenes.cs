@@ -19,8 +19,8 @@ public static class GameScenes
         null,                                        // 4 OnlineScene
         null,                                        // 5 ResultGameOnline
         scene => LoadingSceneView.Build(scene),      // 6 LoadingScene
-        null,                                        // 7 MiniGame_Trundle
-        null,                                        // 8 EventChristmasGameResult
+        scene => Kestrova.Trundle.RunnerScene.Build(scene), // 7 MiniGame_Trundle
+        scene => EventResultScene.Build(scene),      // 8 EventChristmasGameResult
     };
 
     /// <summary>Registers every scene with the engine under its build index and name.</summary>
