@@ -26,6 +26,8 @@ public static class GameScenes
     /// <summary>Registers every scene with the engine under its build index and name.</summary>
     public static void RegisterAll()
     {
+        EventPopups.RegisterTemplates();
+        ChristmasScreens.RegisterTemplates();
         for (int i = 0; i < SceneIDs.SCENE_NAME.Count; i++)
         {
             var name = SceneIDs.SCENE_NAME[i];

@@ -185,6 +185,7 @@ public sealed class UIPopupEventChrsitmasReward : UIPopUp, IEventGiftPopup
         }
         popup.m_btnTake = layout.Primary(ScriptLocalization.Get("OPEN_GIFT"), popup.OnButtonTakeReward);
         layout.Finish();
+        layout.Close?.onClick.AddListener(popup.OnButtonClosePopUp);
         return popup.gameObject;
     }
 }
