@@ -97,7 +97,7 @@ public sealed class EC_UIObjectDisplay : Behaviour
 /// <summary>The Christmas screens of the home scene: their templates and the home screen's Christmas button.</summary>
 public static class ChristmasScreens
 {
-    public const float BUTTON_SIZE = 132f;
+    public const float BUTTON_SIZE = 104f, BUTTON_X = 64f;
 
     public static void RegisterTemplates()
     {
@@ -107,22 +107,18 @@ public static class ChristmasScreens
         MenuPopups.Register(UIPopUpManager.POPUP_EVENT_SUMMER, UIPopupEventBasic.Template);
     }
 
-    /// <summary>The round Christmas button at the right of the home column under the top bar, with a snow decoration.</summary>
-    public static GameObject BuildHomeButton(RectTransform column, UIMenuHomeController controller, float topOffset)
+    /// <summary>The round Christmas button in the top bar, between the level and the coins, with a snow decoration.</summary>
+    public static GameObject BuildHomeButton(RectTransform column, UIMenuHomeController controller, float topInset)
     {
-        var rt = UIKit.Place(column, "ChristmasButton", new Vector2(1, 1), new Vector2(BUTTON_SIZE, BUTTON_SIZE + 40), new Vector2(-30 - BUTTON_SIZE / 2, -topOffset - 40 - BUTTON_SIZE / 2));
+        var rt = UIKit.Place(column, "ChristmasButton", new Vector2(0.5f, 1), new Vector2(BUTTON_SIZE, BUTTON_SIZE), new Vector2(BUTTON_X, -topInset - TopBarView.HEIGHT / 2));
         var glow = UIFactory.CreateImage(rt, "Glow", Color.Hex("#E0306B").WithAlpha(0.35f), new Vector2(BUTTON_SIZE * 1.5f, BUTTON_SIZE * 1.5f), SpriteFactory.Glow(128));
         glow.raycastTarget = false;
         var disc = UIFactory.CreateImage(rt, "Disc", Color.white, new Vector2(BUTTON_SIZE, BUTTON_SIZE), UIKit.GradientPill(Color.Hex("#E0306B"), Color.Hex("#2BA36B"), (int)BUTTON_SIZE));
-        disc.rectTransform.anchoredPosition = new Vector2(0, 20);
-        var cat = EventCat.Build(disc.rectTransform, "Cat", BUTTON_SIZE * 0.72f, 1);
-        ((RectTransform)cat.transform).anchoredPosition = Vector2.Zero;
-        var flake = UIFactory.CreateImage(disc.rectTransform, "Snow", Color.white, new Vector2(44, 44), EventIcons.Snowflake(64));
-        flake.rectTransform.anchoredPosition = new Vector2(44, 44);
+        var cat = EventCat.Build(disc.rectTransform, "Cat", BUTTON_SIZE * 0.74f, 1);
+        ((RectTransform)cat.transform).anchoredPosition = new Vector2(0, -4);
+        var flake = UIFactory.CreateImage(disc.rectTransform, "Snow", Color.white, new Vector2(38, 38), EventIcons.Snowflake(64));
+        flake.rectTransform.anchoredPosition = new Vector2(36, 36);
         flake.raycastTarget = false;
-        var label = UIFactory.CreateText(rt, "Label", ScriptLocalization.Get("TAG_CHRISTMAS"), Style.FontTiny, Style.TextPrimary, TextAnchor.MiddleCenter, new Vector2(200, 36), Style.TitleFont);
-        label.rectTransform.anchoredPosition = new Vector2(0, -BUTTON_SIZE / 2 - 4);
-        label.raycastTarget = false;
         var b = disc.gameObject.AddComponent<Button>();
         b.targetGraphic = disc;
         UIKit.ApplyFeedback(b);
