@@ -49,8 +49,6 @@ public static class ChallengeGoal
     private static bool s_resultTaken;
     private static bool s_resultPassed;
 
-    static ChallengeGoal() => Runtime.Resetting += Clear;
-
     /// <summary>A challenge game starts.</summary>
     public static void Begin(IChallengeLevels levels, int level, int target)
     {
