@@ -13,6 +13,8 @@ public sealed class EC_UIPopUpContinue : UIPopUp
 {
     public const string TEMPLATE_NAME = "EC_UIPopUpContinue";
     public const float OUTSIDE_TAP_SECONDS = 1f;
+    /// <summary>The most one frame counts towards the wait.</summary>
+    public const float MAX_FRAME_SECONDS = 0.1f;
 
     private static Prefab? s_template;
     public static Prefab Template => s_template ??= new Prefab(TEMPLATE_NAME, Build);
@@ -50,7 +52,8 @@ public sealed class EC_UIPopUpContinue : UIPopUp
     protected override void Update()
     {
         if (m_isViewingAds || m_isClosePopup) return;
-        m_countdownTime += Time.deltaTime;
+        // a long frame (the popup's first showing builds its pictures) never eats the offer
+        m_countdownTime += Math.Min(Time.deltaTime, MAX_FRAME_SECONDS);
         Refresh();
         if (m_isAutoClose && m_countdownTime > m_timeClose) ClosePopUp(true, false);
     }
@@ -114,9 +117,9 @@ public sealed class EC_UIPopUpContinue : UIPopUp
         var slot = layout.Slot(360f, "FreeContinue");
         popup.m_objFreeContinue = slot.gameObject;
         var size = new Vector2(320, 320);
-        var track = UIFactory.CreateImage(slot, "Track", Color.white.WithAlpha(0.12f), size, SpriteFactory.Ring(512, 40));
+        var track = UIFactory.CreateImage(slot, "Track", Color.white.WithAlpha(0.12f), size, SpriteFactory.Ring(256, 20));
         track.raycastTarget = false;
-        var fill = UIFactory.CreateImage(slot, "Fill", Style.Green, size, SpriteFactory.Ring(512, 40));
+        var fill = UIFactory.CreateImage(slot, "Fill", Style.Green, size, SpriteFactory.Ring(256, 20));
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Radial360;
         fill.fillOrigin = FillOrigin.Top;

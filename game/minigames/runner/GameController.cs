@@ -62,6 +62,8 @@ public sealed class GameController : Behaviour
     public GameObject? m_objHint;
     public float[] m_notePosX = { -2.5f, 0f, 2.5f };
     public float[] m_starFlag = { 0.33f, 0.66f, 1.0f };
+    /// <summary>The world height the first note starts at (the holder is placed under it), so a new run leaves time to find the lane; NaN keeps the holder where the scene put it.</summary>
+    public float m_firstNoteHeight = float.NaN;
     public IRunnerAudio Audio = new SongUploaderRunnerAudio();
     /// <summary>Opens the continue popup (the scene's popup manager unless a test says otherwise).</summary>
     public UIPopUpManager? m_popups;
@@ -125,6 +127,11 @@ public sealed class GameController : Behaviour
             return;
         }
         m_baseSpeed = m_currentSpeed = TILE_UNIT / m_secondPerTile;
+        if (m_poolParent != null && !float.IsNaN(m_firstNoteHeight))
+        {
+            var p = m_poolParent.position;
+            m_poolParent.position = new Vector3(p.X, m_firstNoteHeight - m_baseSpeed * m_listNoteData[0].StartTime, p.Z);
+        }
         m_pool = PoolManager.GetPool(POOL_NAME);
         int first = Math.Min(FIRST_GROUPS, m_countListNoteData);
         for (int i = 0; i < first; i++) CreateNewNote(m_listNoteData[i]);

@@ -47,6 +47,8 @@ public static class RunnerScene
     public const float CAT_Y = -6f;
     public const float MISS_Y = -7.6f;
     public const float BODY_SCALE = 0.5f;
+    /// <summary>Where the first note starts: about 2.5 s above the cat at the packaged songs' speed.</summary>
+    public const float FIRST_NOTE_Y = 3f;
 
     public static void Build(Scene scene) => Create();
 
@@ -61,15 +63,18 @@ public static class RunnerScene
 
         // sky, snow and lanes
         Sprite(null, "Sky", SpriteFactory.VerticalGradient(RunnerLook.SkyTop, RunnerLook.SkyBottom), Color.white, new Vector2(40, 2 * CAMERA_SIZE + 2), -100, Vector3.Zero);
-        var snow = new GameObject("Snowfall").AddComponent<ParticleEmitter>();
-        snow.transform.position = new Vector3(0, CAMERA_SIZE + 1, 0);
-        snow.sprite = EventIcons.Snowflake(64);
-        snow.rate = 6f; snow.looping = true; snow.lifetime = 7f; snow.speed = 2.2f; snow.speedVariation = 0.5f;
-        snow.direction = -90f; snow.spreadAngle = 50f; snow.startSize = 0.45f; snow.endSize = 0.25f;
-        snow.startColor = Color.white.WithAlpha(0.45f); snow.endColor = Color.white.WithAlpha(0.05f); snow.spinSpeed = 40f;
-        snow.sortingOrder = -90;
-        snow.SetSeed(11);
-        snow.Play();
+        for (int i = 0; i < 4; i++)
+        {
+            var snow = new GameObject("Snowfall" + i).AddComponent<ParticleEmitter>();
+            snow.transform.position = new Vector3(-6f + 4f * i, CAMERA_SIZE + 1, 0);
+            snow.sprite = EventIcons.Snowflake(64);
+            snow.rate = 1.6f; snow.looping = true; snow.lifetime = 11f; snow.speed = 2.2f; snow.speedVariation = 0.5f;
+            snow.direction = -90f; snow.spreadAngle = 40f; snow.startSize = 0.45f; snow.endSize = 0.3f;
+            snow.startColor = Color.white.WithAlpha(0.4f); snow.endColor = Color.white.WithAlpha(0.08f); snow.spinSpeed = 40f;
+            snow.sortingOrder = -90;
+            snow.SetSeed(11 + i);
+            snow.Play();
+        }
         float[] lanes = { -2.5f, 0f, 2.5f };
         for (int i = 0; i < 3; i++)
         {
@@ -95,6 +100,7 @@ public static class RunnerScene
         var game = gameGo.AddComponent<GameController>();
         game.m_poolParent = holder.transform;
         game.m_posDie = die.transform;
+        game.m_firstNoteHeight = FIRST_NOTE_Y;
         game.m_prefabPopUpContinue = EC_UIPopUpContinue.Template;
         parts.Game = game;
         var victory = new GameObject("Victory").AddComponent<ParticleEmitter>();
@@ -166,6 +172,10 @@ public static class RunnerScene
         hint.raycastTarget = false;
         game.m_objHint = hint.gameObject;
         game.m_popups = UIPopUpManager.Create();
+
+        // the continue popup's pictures are drawn now, not in the frame of a miss
+        EventIcons.CatHead(256); EventIcons.CatInnerEars(256); EventIcons.CatFace(-1, 256);
+        SpriteFactory.Ring(256, 20); SpriteFactory.Glow(256);
 
         gameGo.SetActive(true);
         return parts;
