@@ -28,11 +28,12 @@ public sealed class SceneSwitchTests : IDisposable
         }
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.LOADING_SCENE));
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.SPLASH_SCREEN));
+        Assert.False(GameScenes.IsPlaceholder(SceneIDs.MINIGAME_TRUNDLE));
+        Assert.False(GameScenes.IsPlaceholder(SceneIDs.EVENT_CHRISTMAS_GAME_RESULT));
     }
 
     [Theory]
     [InlineData(SceneIDs.ONLINE_SCENE)]
-    [InlineData(SceneIDs.EVENT_CHRISTMAS_GAME_RESULT)]
     public void A_placeholder_scene_shows_a_camera_and_its_name(int index)
     {
         Helper.LoadScene(index, null, true);

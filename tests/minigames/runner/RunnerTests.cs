@@ -103,8 +103,9 @@ public sealed class RunnerTests : IDisposable
         m_fx.Load(RunnerFixture.Chart(20));
         var note = m_fx.FirstNote;
         m_fx.Cat.transform.position = new Vector3(note.transform.position.X, m_fx.Cat.transform.position.Y, 0);
+        Assert.Equal(RunnerScene.FIRST_NOTE_Y, note.transform.position.Y, 3);   // the first note starts high above the cat
         m_fx.Game.OnPress();
-        m_fx.Host.StepSeconds(1.3f);
+        m_fx.Host.StepSeconds(2.5f);
         Assert.Equal(1, GameController.CurrentScore);
         Assert.Equal("play 1", m_fx.Audio.Calls[0]);
         Assert.Single(m_fx.Cat.Body);
@@ -128,8 +129,7 @@ public sealed class RunnerTests : IDisposable
     {
         m_fx.Load(RunnerFixture.Chart(5));
         m_fx.Game.OnPress();
-        m_fx.Host.StepSeconds(2f);
-        Assert.Equal(GameController.GameState.GameOver, m_fx.Game.State);
+        m_fx.Host.StepUntil(() => m_fx.Game.State == GameController.GameState.GameOver, 5f);
         Assert.Contains(SoundManager.ERROR_PIANO, m_fx.Sounds);
         Assert.Equal(new[] { SceneIDs.EVENT_CHRISTMAS_GAME_RESULT }, m_fx.SceneLoads);
         Assert.Null(GameObject.FindObjectOfType<EC_UIPopUpContinue>());
@@ -141,8 +141,7 @@ public sealed class RunnerTests : IDisposable
         m_fx.Load(RunnerFixture.Chart(20));
         m_fx.Cat.Catch(m_fx.FirstNote);
         m_fx.Game.OnPress();
-        m_fx.Host.StepSeconds(3f);                       // the next note passes the miss line
-        Assert.Equal(GameController.GameState.GameOver, m_fx.Game.State);
+        m_fx.Host.StepUntil(() => m_fx.Game.State == GameController.GameState.GameOver, 8f);   // the next note passes the miss line
         Assert.Contains("pause", m_fx.Audio.Calls);
         var popup = GameObject.FindObjectOfType<EC_UIPopUpContinue>();
         Assert.True(popup is { IsShown: true });
@@ -152,7 +151,7 @@ public sealed class RunnerTests : IDisposable
         Assert.Equal(1, GameController.CurrentScore);
         Assert.Equal(body, m_fx.Cat.Body.Count);
         // the missed note was lifted to height 5 in 0.3 s
-        m_fx.Host.StepSeconds(0.1f);
+        m_fx.Host.StepSeconds(0.35f);
         Assert.Equal(5f, m_fx.FirstNote.transform.position.Y, 1);
     }
 
