@@ -61,7 +61,7 @@ public class GameHub : IGameHub
     public virtual List<int> LevelsReached() => GameManager.Instance.ListLevelUp;
     public virtual SongDataModel? CurrentSong() => NowPlaying.CurrentSong;
     public virtual bool IsSongUploadMode() => GameManager.PlayMode == PlayMode.SongUpload;
-    public virtual string? UploadedSongName() => null;
+    public virtual string? UploadedSongName() => SongUploader.HasInstance ? SongUploader.Instance.CurrentSong?.SongName : null;
     public virtual bool IsChallengeScoreMode() => GameManager.PlayMode == PlayMode.ChallengeScore;
     public virtual bool IsOnlineMode() => GameManager.PlayMode == PlayMode.Online;
     public virtual bool IsPlayMusic() => GameManager.IsPlayMusic;
@@ -138,11 +138,11 @@ public class GameAchievements : IAchievements
 public class GameSocial : ISocial
 {
     public virtual string? CloudUserName() => string.IsNullOrEmpty(ProfileManager.Online.CloudUserId) ? null : ProfileManager.Online.CloudUserName ?? "";
-    public virtual void SignInSocial()
-    { }
-    public virtual void SendFeedback(string json) => FeedbackOutbox.Add(json);
+    public virtual void SignInSocial() => FacebookController.Instance.SignIn();
+    public virtual void SignOutSocial() => FacebookController.Instance.SignOut();
+    public virtual void SendFeedback(string json) => FirebaseController.Instance.SendFeedback(json);
     public virtual void SaveUserDataToCloud(string json) => ProfileManager.Online.SaveUserData(json);
-    public virtual void InviteFriends() => Log.Info("Invite friends: no social network on this device");
+    public virtual void InviteFriends() => FacebookController.Instance.InviteFriends();
     public virtual bool IsSocialLoggedIn() => !string.IsNullOrEmpty(ProfileManager.Online.SocialUserId);
     public virtual bool IsSocialDisabled() => GameManager.HasInstance && GameManager.Instance.DisableFacebookFunction;
 }
