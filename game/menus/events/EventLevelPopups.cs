@@ -27,13 +27,13 @@ public sealed class UIPopupEventBasic : UIPopUp
         {
             if (m_txtStatus != null) m_txtStatus.text = ScriptLocalization.Get("EVENT_ENDED");
             m_btnPlay?.gameObject.SetActive(false);
-            if (m_levelPath != null) EventLevelPath.Draw(m_levelPath, Array.Empty<(bool, bool?)>(), -1);
-            m_cat?.gameObject.SetActive(false);
+            m_levelPath?.parent?.gameObject.SetActive(false);
             return;
         }
         int current = manager.GetCurrentLevel();
         if (m_txtStatus != null) m_txtStatus.text = string.Format(CultureInfo.InvariantCulture, ScriptLocalization.Get("EVENT_DAYS_LEFT"), manager.DaysLeft);
         m_btnPlay?.gameObject.SetActive(true);
+        m_levelPath?.parent?.gameObject.SetActive(true);
         var gifts = manager.GetListLevelHasReward();
         var levels = new List<(bool, bool?)>();
         for (int i = 0; i < manager.ListTarget.Count; i++)
