@@ -303,6 +303,20 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, () => SongUploader.Instance.LoadSongStreaming(song), false);
     }
 
+    /// <summary>
+    /// Starts a challenge level's song: play mode ChallengeScore, the song becomes current, and "MainGame"
+    /// loads through the loading scene, an audio song with the song-audio loading action.
+    /// </summary>
+    public void PlayChallengeSong(SongDataModel songDataModel)
+    {
+        if (songDataModel == null) return;
+        PlayMode = PlayMode.ChallengeScore;
+        CurrentSong = songDataModel;
+        IsPlayMusic = songDataModel.IsMP3;
+        var song = songDataModel;
+        SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, song.IsMP3 ? () => SongUploader.Instance.LoadSongStreaming(song) : null, false);
+    }
+
     /// <summary>Plays a Christmas song as the runner mini-game, through the loading scene with the song-audio loading action.</summary>
     public void PlaySongChristmas(SongDataModel songDataModel)
     {
