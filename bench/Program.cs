@@ -11,6 +11,7 @@ public static class Program
     {
         ["runtime-frame"] = ("per-frame cost of the runtime: 500 updating behaviours and 500 sprites drawn into NullGraphics", RuntimeFrame.Run),
         ["play-frame"] = ("per-frame cost of the play scene: the first song played by the bot, updated alone and then drawn too", PlayFrame.Run),
+        ["song-list"] = ("reading and applying song lists of 10,000 to 100,000 rows; ms per 1,000 rows stays level when the work is linear", SongListLoad.Run),
     };
 
     public static int Main(string[] args)

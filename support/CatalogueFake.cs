@@ -21,6 +21,7 @@ public sealed class FakeCatalogueHost : ICatalogueHost
     public Func<bool>? IsLoadingSceneOpen;
     public Func<bool>? IsResultSceneShown;
     public Action? LoadLastScene;
+    public Func<OldListSongID?>? LoadOldList;
 
     bool ICatalogueHost.IsSongUploadMode() => IsSongUploadMode?.Invoke() ?? m_inner.IsSongUploadMode();
     bool ICatalogueHost.IsForceSongAds() => IsForceSongAds?.Invoke() ?? m_inner.IsForceSongAds();
@@ -38,6 +39,7 @@ public sealed class FakeCatalogueHost : ICatalogueHost
     }
 
     SaveStoreSettings ICatalogueHost.SaveSettings => m_inner.SaveSettings;
+    OldListSongID? ICatalogueHost.LoadOldList() => LoadOldList != null ? LoadOldList() : m_inner.LoadOldList();
 }
 
 /// <summary>Puts a <see cref="FakeCatalogueHost"/> in as the catalogue's host, and takes it out again.</summary>

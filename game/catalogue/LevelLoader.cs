@@ -9,9 +9,10 @@ public interface ILevelConsumer
 /// <summary>
 /// Turns the current song's chart into the ordered list of tiles the gameplay scrolls, and sets the
 /// seconds per tile that scale every tile's height and the scroll speed. A component of the game scene;
-/// each load replaces the previous tile list. Catalogue songs take the event-list path.
+/// each load replaces the previous tile list. Catalogue songs take the event-list path; songs that are not
+/// audio songs take the piano-score path.
 /// </summary>
-public sealed class LevelLoader : Behaviour
+public sealed partial class LevelLoader : Behaviour
 {
     /// <summary>Seconds per tile when a chart names none.</summary>
     public const float DEFAULT_SECOND_PER_TILE = 0.5f;
@@ -35,7 +36,8 @@ public sealed class LevelLoader : Behaviour
 
     /// <summary>
     /// Loads a catalogue song: an audio song from the current event-list chart, any other song from its
-    /// piano-score chart. Hands the tiles to the gameplay controller, then posts <see cref="EventID.OnLoadSongCompleted"/>.
+    /// piano-score chart. Hands the tiles to the gameplay controller, then posts <see cref="EventID.OnLoadSongCompleted"/>;
+    /// a piano-score song without playable tiles goes to <see cref="ChartFailure"/> instead.
     /// </summary>
     public void LoadLevel(LevelDataModel level)
     {
@@ -47,11 +49,9 @@ public sealed class LevelLoader : Behaviour
         {
             tiles = ApplyEventList(NowPlaying.CurrentSongMusicData, level.songInfor, out secondPerTile);
         }
-        else
+        else if (!TryLoadPianoScore(level, out tiles, out secondPerTile))
         {
-            // Piano-score charts arrive through the score reader; a level without one has no tiles.
-            tiles = new List<TileData>();
-            secondPerTile = DEFAULT_SECOND_PER_TILE;
+            return;
         }
         Publish(tiles, secondPerTile);
     }

@@ -190,7 +190,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             var packaged = Resources.LoadText(SongFiles.PackagedChartPath(stem));
             if (packaged != null)
             {
-                var chart = SongMusicDataModel.Parse(packaged);
+                var chart = SongMusicDataModel.ParsePlayable(packaged);
                 if (chart == null)
                 {
                     FailLoad(id);
@@ -207,7 +207,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         if (store.Exists(key))
         {
             string? text = store.LoadText(key, out var deciphered, KitServices.Catalogue.SaveSettings) ? deciphered : ReadPlain(store, key);
-            var chart = SongMusicDataModel.Parse(text);
+            var chart = SongMusicDataModel.ParsePlayable(text);
             if (chart == null)
             {
                 store.Delete(key);
@@ -233,7 +233,8 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             () => LoadSongData(song, id, afterDownload: true),
             () => FailLoad(id),
             null,
-            false);
+            // A song is its audio and its chart together: the chart falls back to the other mirrors like the audio.
+            true);
     }
 
     private static string? ReadPlain(SaveStore store, string key)

@@ -36,6 +36,7 @@ public static partial class GameServices
         Achievements = new GameAchievements();
         Social = new GameSocial();
         Online = new NoOnlineBattle();
+        Device = new DesktopDevice();
     }
 }
 

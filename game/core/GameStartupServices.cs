@@ -1,3 +1,5 @@
+using Kestrova.Platform.Storage;
+
 namespace Kestrova.Lumaret;
 
 /// <summary>
@@ -9,6 +11,8 @@ public sealed class GameStartupServices : IStartupServices
 {
     public void InitializeStorage()
     {
+        // The data folder is the player's own (0700), without what interrupted writes left behind.
+        AppPaths.PrepareDataFolder();
         WireScreens();
         StorageManager.Instance.Initialize();
     }
@@ -36,10 +40,12 @@ public sealed class GameStartupServices : IStartupServices
     public void LogEvent(string eventName, string parameterName, string parameterValue) => TrackingManager.Instance.LogEvent(eventName, parameterName, parameterValue);
     public void SetCurrentScreen(string screenName) => TrackingManager.Instance.SetCurrentScreen(screenName);
 
-    /// <summary>Points the advertisement service's seams at this game's notification popup and picture decoder.</summary>
-    public static void WireScreens()
+    /// <summary>Points the advertisement service's notices at this game's notification popup and picture decoder.</summary>
+    public static void WireScreens() => AdsScreens.Notices = new GameAdsNotices();
+
+    private sealed class GameAdsNotices : IAdsNotices
     {
-        AdsUi.ShowNotification = static (title, message) => UIPopUpManager.Instance.CreateNotificationPopUp(title, message);
-        AdsHooks.DecodeImage = IMG2Sprite.Decode;
+        public void ShowNotification(string title, string message) => UIPopUpManager.Instance.CreateNotificationPopUp(title, message);
+        public Texture2D? DecodeImage(byte[] bytes) => IMG2Sprite.Decode(bytes);
     }
 }

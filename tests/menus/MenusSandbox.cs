@@ -25,9 +25,7 @@ internal sealed class MenusSandbox : IDisposable
         if (headless) Host = new HeadlessHost();
         LocalizationManager.Reset();
         Fakes.Reset();
-        StoragePermission.Reset();
         UIBoardYourSongController.Imports.Reset();
-        SongListSceneController.AndroidApiLevel = static () => 0;
         Fakes.Hub.Store = static () => new StoreDataModel();
         GameClock.Set(null);
         Remote = new RemoteConfigDataModel();
@@ -44,7 +42,6 @@ internal sealed class MenusSandbox : IDisposable
     public void Dispose()
     {
         Fakes.Reset();
-        StoragePermission.Reset();
         UIBoardYourSongController.Imports.Reset();
         GameClock.Set(null);
         LocalizationManager.Reset();

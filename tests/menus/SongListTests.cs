@@ -232,7 +232,7 @@ public sealed class SongListTests : IDisposable
     [Fact]
     public void From_android_api_30_the_your_songs_button_and_one_separator_are_hidden()
     {
-        SongListSceneController.AndroidApiLevel = () => 30;
+        Fakes.Device.AndroidApiLevel = () => 30;
         var refs = _f.Open();
         Assert.False(refs.SongLists!.m_imgButtonChangeTab[2]!.gameObject.activeSelf);
         Assert.False(refs.SongLists.m_lineTab[1]!.activeSelf);

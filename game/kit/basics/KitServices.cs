@@ -99,6 +99,8 @@ public interface ICatalogueHost
     void LoadLastScene();
     /// <summary>The game's save settings for the song cache's enciphered entries and the downloaded-song list.</summary>
     SaveStoreSettings SaveSettings { get; }
+    /// <summary>The position-to-id list of older online clients (null when it is missing or unreadable).</summary>
+    OldListSongID? LoadOldList();
 }
 
 /// <summary>
@@ -123,6 +125,11 @@ public class StandaloneCatalogueHost : ICatalogueHost
     public virtual bool IsResultSceneShown() => false;
     public virtual void LoadLastScene() { }
     public virtual SaveStoreSettings SaveSettings => SaveStoreSettings.Default;
+    public virtual OldListSongID? LoadOldList() => LoadPackagedOldList();
+
+    /// <summary>The packaged resource "OldListSongID", or null when it is missing or does not parse.</summary>
+    public static OldListSongID? LoadPackagedOldList()
+        => JsonUtil.TryFromJson<OldListSongID>(Resources.LoadText(GameDataFilePath.OLD_LIST_SONG_ID), out var list) ? list : null;
 }
 
 /// <summary>The song being loaded or played and its chart, as the hub and the song-audio service set them.</summary>

@@ -236,6 +236,9 @@ public static class ScriptLocalization
     public static string ACHIEVEMENT => Get(nameof(ACHIEVEMENT));
     public static string NOTI_ACHIEVEMENT => Get(nameof(NOTI_ACHIEVEMENT));
     public static string FAILED => Get(nameof(FAILED));
+    public static string NOTICE => Get(nameof(NOTICE));
+    public static string SAVE_FAILED => Get(nameof(SAVE_FAILED));
+    public static string PROFILE_DAMAGED => Get(nameof(PROFILE_DAMAGED));
     public static string NO_ADS_AVAILABLE => Get(nameof(NO_ADS_AVAILABLE));
     public static string CONNECTION => Get(nameof(CONNECTION));
     public static string NO_NETWORK_AVAILABLE => Get(nameof(NO_NETWORK_AVAILABLE));
