@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 
 namespace Kestrova.Online;
 
-/// <summary>The command line: <c>dotnet run --project server -- [--port 47810] [--data DIR] [--listen ADDRESS]</c>.</summary>
+/// <summary>The command line: <c>dotnet run --project server -- [--port 47810] [--data DIR] [--listen ADDRESS] [--seed FILE]</c>.</summary>
 internal static class Program
 {
     private static async Task<int> Main(string[] args)
@@ -31,9 +31,14 @@ internal static class Program
                     case "--rules":
                         options.RulesFile = Value();
                         break;
+                    case "--seed":
+                        var file = Value();
+                        try { options.Seed = File.ReadAllText(file); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException("--seed: " + e.Message); }
+                        break;
                     case "-h":
                     case "--help":
-                        Console.WriteLine("usage: dotnet run --project server -- [--port 47810] [--data DIR] [--listen 127.0.0.1] [--rules FILE]");
+                        Console.WriteLine("usage: dotnet run --project server -- [--port 47810] [--data DIR] [--listen 127.0.0.1] [--rules FILE] [--seed FILE]");
                         return 0;
                     default:
                         throw new ArgumentException("unknown argument " + args[i]);
@@ -51,7 +56,7 @@ internal static class Program
         {
             server = await OnlineServer.StartAsync(options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Database.RuleSyntaxException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Database.RuleSyntaxException or Seeding.SeedException)
         {
             Console.Error.WriteLine("cannot start: " + e.Message);
             return 1;
