@@ -186,6 +186,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         LoadConfigUserLevelItem();
         GetListenMode();
         GetVibrateStatus();
+        TextureLoaderController.Instance.Initialize();
         GameEventManager.Instance.Initialize();
 
         m_onSceneLoaded ??= ResetActionChangeScene;

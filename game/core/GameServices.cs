@@ -37,6 +37,8 @@ public static partial class GameServices
         Social = new GameSocial();
         Online = new NoOnlineBattle();
         Device = new DesktopDevice();
+        Leaderboards = new GameLeaderboards();
+        Avatars = new GameAvatars();
     }
 }
 
