@@ -14,6 +14,7 @@ public static class LeaderboardLook
     public const float ROW_WIDTH = 920f;
     private const float OWN_ROW_BOTTOM = 40f;
     private const float PICTURE_SIZE = 124f;
+    private const float NAME_WIDTH = 236f;
 
     private static readonly (Color face, Color deep)[] s_metals =
     {
@@ -245,13 +246,13 @@ public static class LeaderboardLook
     {
         var bg = MenuKit.Image(MenuKit.Stretched(rt, "Background", 0, 8, 0, 8), RankBackgrounds()[3], Color.white);
         bg.type = ImageType.Sliced;
-        var medal = MenuKit.Image(rt, "Medal", Medals()[0], Color.white, new Vector2(0, 0.5f), new Vector2(118, 118), new Vector2(84, -2));
+        var medal = MenuKit.Image(rt, "Medal", Medals()[0], Color.white, new Vector2(0, 0.5f), new Vector2(118, 118), new Vector2(95, -2));
         medal.preserveAspect = true;
         var rank = MenuKit.Label(rt, "Rank", "", Style.FontHeading, Style.TitleFont, Style.TextSecondary, new Vector2(0, 0.5f), new Vector2(140, 80), new Vector2(84, 0), TextAnchor.MiddleCenter);
         var ring = MenuKit.Image(rt, "PictureRing", SpriteFactory.Circle(128), new Color(1, 1, 1, 0.16f), new Vector2(0, 0.5f), new Vector2(PICTURE_SIZE + 10, PICTURE_SIZE + 10), new Vector2(226, 0));
         ring.raycastTarget = false;
         var picture = MenuKit.Image(rt, "Picture", DefaultPicture(), Color.white, new Vector2(0, 0.5f), new Vector2(PICTURE_SIZE, PICTURE_SIZE), new Vector2(226, 0));
-        var name = MenuKit.Label(rt, "Name", "", Style.FontBody, Style.TitleFont, Style.TextPrimary, new Vector2(0, 0.5f), new Vector2(330, 64), new Vector2(475, 0), TextAnchor.MiddleLeft);
+        var name = MenuKit.Label(rt, "Name", "", Style.FontBody, Style.TitleFont, Style.TextPrimary, new Vector2(0, 0.5f), new Vector2(NAME_WIDTH, 64), new Vector2(374, 0), TextAnchor.MiddleLeft);
         return (bg, medal, rank, picture, name);
     }
 
@@ -261,12 +262,13 @@ public static class LeaderboardLook
         var rt = RowRoot(slot, "UILeaderboardUser");
         var row = rt.gameObject.AddComponent<UILeaderboardUser>();
         var (bg, medal, rank, picture, name) = RowParts(rt);
-        var crownIcon = MenuKit.Image(rt, "CrownIcon", Icons.Crown(), Style.Gold, new Vector2(1, 0.5f), new Vector2(52, 52), new Vector2(-250, 0));
-        crownIcon.preserveAspect = true;
-        var crown = MenuKit.Label(rt, "Crown", "0", Style.FontBody, Style.TitleFont, Style.TextPrimary, new Vector2(1, 0.5f), new Vector2(96, 60), new Vector2(-170, 0), TextAnchor.MiddleLeft);
-        var starIcon = MenuKit.Image(rt, "StarIcon", Icons.Star(), Style.Gold, new Vector2(1, 0.5f), new Vector2(46, 46), new Vector2(-100, 0));
+        // From the right edge: the stars, then the crowns (the board's measure) in front of them.
+        var star = MenuKit.Label(rt, "Star", "0", Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(1, 0.5f), new Vector2(84, 60), new Vector2(-24, 0), TextAnchor.MiddleLeft);
+        var starIcon = MenuKit.Image(rt, "StarIcon", Icons.Star(), Style.Gold, new Vector2(1, 0.5f), new Vector2(40, 40), new Vector2(-114, 0));
         starIcon.preserveAspect = true;
-        var star = MenuKit.Label(rt, "Star", "0", Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(1, 0.5f), new Vector2(80, 60), new Vector2(-28, 0), TextAnchor.MiddleLeft);
+        var crown = MenuKit.Label(rt, "Crown", "0", Style.FontBody, Style.TitleFont, Style.TextPrimary, new Vector2(1, 0.5f), new Vector2(110, 60), new Vector2(-166, 0), TextAnchor.MiddleLeft);
+        var crownIcon = MenuKit.Image(rt, "CrownIcon", Icons.Crown(), Style.Gold, new Vector2(1, 0.5f), new Vector2(48, 48), new Vector2(-284, 0));
+        crownIcon.preserveAspect = true;
         row.imgInfo = bg;
         row.sprInfo = RankBackgrounds();
         row.m_imgMedal = medal;
@@ -287,7 +289,7 @@ public static class LeaderboardLook
         var rt = RowRoot(slot, "UIPopupLeaderboardSongItem");
         var row = rt.gameObject.AddComponent<UIPopupLeaderboardSongItem>();
         var (bg, medal, rank, picture, name) = RowParts(rt);
-        var score = MenuKit.Label(rt, "Score", "0", Style.FontHeading, Style.TitleFont, Style.Gold, new Vector2(1, 0.5f), new Vector2(240, 70), new Vector2(-150, 0), TextAnchor.MiddleRight);
+        var score = MenuKit.Label(rt, "Score", "0", Style.FontHeading, Style.TitleFont, Style.Gold, new Vector2(1, 0.5f), new Vector2(260, 70), new Vector2(-40, 0), TextAnchor.MiddleRight);
         row.m_imgInfo = bg;
         row.m_sprInfo = RankBackgrounds();
         row.m_imgMedal = medal;
