@@ -3,8 +3,8 @@ using System.IO.Compression;
 namespace Kestrova.Online.Social;
 
 /// <summary>
-/// A member's picture, drawn in code from the id: a soft two-tone background with a mirrored 5 by 5
-/// pattern of rounded cells, as a PNG of the asked size.
+/// A member's picture, drawn in code from the id: a round badge with a soft two-tone background and a
+/// mirrored 5 by 5 pattern of rounded cells, as a PNG of the asked size (transparent outside the circle).
 /// </summary>
 public static class Picture
 {
@@ -45,8 +45,11 @@ public static class Picture
                     double a = Math.Clamp((0.2 - d) * cell, 0, 1);
                     r = (byte)(r + (fr - r) * a); g = (byte)(g + (fg - g) * a); b = (byte)(b + (fb - b) * a);
                 }
+                // Round, with soft edges: the corners stay transparent so it sits in a round frame.
+                double rx = x + 0.5 - size / 2.0, ry = y + 0.5 - size / 2.0;
+                double edge = Math.Clamp(size / 2.0 - Math.Sqrt(rx * rx + ry * ry), 0, 1);
                 int o = (y * size + x) * 4;
-                rgba[o] = r; rgba[o + 1] = g; rgba[o + 2] = b; rgba[o + 3] = 255;
+                rgba[o] = r; rgba[o + 1] = g; rgba[o + 2] = b; rgba[o + 3] = (byte)(edge * 255);
             }
         return EncodePng(rgba, size, size);
     }
