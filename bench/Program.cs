@@ -11,6 +11,8 @@ public static class Program
     {
         ["runtime-frame"] = ("per-frame cost of the runtime: 500 updating behaviours and 500 sprites drawn into NullGraphics", RuntimeFrame.Run),
         ["play-frame"] = ("per-frame cost of the play scene: the first song played by the bot, updated alone and then drawn too", PlayFrame.Run),
+        ["sync"] = ("tiles against the song as heard: the bot plays seven passes into a paced silent sink; mean, worst and drift by pitch", SyncBench.Run),
+        ["startup"] = ("start-up of the built game in its own process: first frame, first interactive screen, home, longest frame of each scene entry", Startup.Run),
         ["song-list"] = ("reading and applying song lists of 10,000 to 100,000 rows; ms per 1,000 rows stays level when the work is linear", SongListLoad.Run),
     };
 

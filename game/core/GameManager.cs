@@ -209,9 +209,9 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     {
         KitServices.Catalogue = new HubCatalogueHost();
         ProfileManager.Context = new HubProfileContext();
+        AdsScreens.Overlay = new HubAdsOverlay();
         ProfileManager.Online = new CloudProfileOnline();
         Kestrova.Platform.Social.SocialSdk.LoginPrompt = new SocialLoginPrompt();
-        AdsScreens.Overlay = new HubAdsOverlay();
 
         RemoteConfigStore.RemoteConfigApplied -= OnRemoteConfigFetched;
         RemoteConfigStore.RemoteConfigApplied += OnRemoteConfigFetched;

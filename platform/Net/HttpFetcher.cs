@@ -30,10 +30,10 @@ public sealed class HttpFetcherOptions
 }
 
 /// <summary>
-/// HTTP requests (GET, and other methods with a body through <see cref="SendAsync"/>) of bytes, text or PNG pictures, with progress and a distinct end state
-/// (<see cref="HttpFetchState"/>). A request has no limit on its whole length unless the caller
-/// gives one; connecting has the fetcher's connect time-out, and a server silent for longer than
-/// the answer time-out ends the request as a request error. Only absolute http and https addresses are
+/// HTTP requests (GET, and other methods with a body through <see cref="SendAsync"/>) of bytes, text or PNG
+/// pictures, with progress and a distinct end state (<see cref="HttpFetchState"/>). A request has no limit on
+/// its whole length unless the caller gives one; connecting has the fetcher's connect time-out, and a server
+/// silent for longer than the answer time-out ends the request as a request error. Only absolute http and https addresses are
 /// requested; anything else ends in <see cref="HttpFetchState.RequestError"/>.
 /// </summary>
 /// <remarks>

@@ -1,6 +1,7 @@
 using System.Text;
 using Kestrova.Lumaret;
 using Kestrova.Platform;
+using Kestrova.Platform.Audio;
 using Kestrova.Platform.Net;
 using Kestrova.Platform.Storage;
 
@@ -527,6 +528,32 @@ public class SongPlaybackTests
         uploader.Play(time, true);
         Assert.Equal((int)expectedMs, uploader.m_fmodSound!.PositionMs);
         Assert.True(uploader.m_fmodSound.IsPlaying);
+    }
+
+    [Fact]
+    public void A_device_that_tells_its_output_latency_sets_the_start_offset_which_holds_more_song_at_a_higher_pitch()
+    {
+        using var h = new CatalogueHarness();
+        var uploader = Loaded(h);
+        var device = AudioEngine.NullDevice!;
+        try
+        {
+            CatalogueStub.Fake.TimeLatencyMusic = () => 0.1f;
+            device.Pacing = new NullSoundPacing { OutputLatency = 0.03, PeriodSeconds = 0.01 };
+            uploader.UpdateMusicLatency();
+            Assert.Equal(0.035f, uploader.MusicLatency, 4);
+            Assert.Equal(1035u, uploader.StartPositionMs(1f));
+            NowPlaying.IsPlayMusic = true;
+            uploader.Play(0f, true);
+            uploader.ChangeSpeed(2f);
+            Assert.Equal(1070u, uploader.StartPositionMs(1f));
+
+            // a device that cannot tell leaves the remote tuning's guess
+            device.Pacing = new NullSoundPacing { OutputLatency = 0.03, ReportsLatency = false };
+            uploader.UpdateMusicLatency();
+            Assert.Equal(0.1f, uploader.MusicLatency, 4);
+        }
+        finally { device.Pacing = null; }
     }
 
     [Fact]
