@@ -65,6 +65,9 @@ public sealed class LeaderboardWindowedTests
         HttpFetcher.Shared = null;
         MainThreadQueue.Current = null;
         var context = new WindowedProfileContext();
+        var previousDataPath = Application.persistentDataPath;
+        // The player's own picture file goes to the sandbox's data folder, not the real one.
+        Application.persistentDataPath = f.Env.Folder;
         try
         {
             ProfileManager.Context = context;
@@ -141,6 +144,7 @@ public sealed class LeaderboardWindowedTests
         }
         finally
         {
+            Application.persistentDataPath = previousDataPath;
             SocialSdk.LoginPrompt = null;
             ProfileManager.Context = new StandaloneProfileContext();
             ProfileManager.Online = new LocalProfileOnline();

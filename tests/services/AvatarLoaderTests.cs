@@ -89,4 +89,19 @@ public sealed class AvatarLoaderTests
         var avatars = Path.Combine(SaveStore.Current.RootFolder, "Avatar");
         Assert.False(Directory.Exists(avatars) && Directory.EnumerateFileSystemEntries(avatars).Any());
     }
+
+    [Fact]
+    public void The_hub_starts_the_loader_and_every_scene_load_empties_its_memory()
+    {
+        using var hub = new Kestrova.Tests.Core.HubFixture();
+        SceneManager.RegisterScene(41, "AvatarScene", _ => { });
+        GameManager.Instance.Initialize();
+        var got = new Answers();
+        TextureLoaderController.Instance.DownloadAvatar("test_bot_1", got.Take);
+        Assert.True(hub.Host.StepUntil(() => got.Got.Count == 1, 2f));
+        Assert.Equal(1, TextureLoaderController.Instance.CachedCount);
+        SceneManager.LoadScene(41);
+        hub.Host.Step();
+        Assert.Equal(0, TextureLoaderController.Instance.CachedCount);
+    }
 }
