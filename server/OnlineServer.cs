@@ -37,6 +37,9 @@ public sealed class OnlineServerOptions
     /// <summary>How long an ID token stays valid.</summary>
     public TimeSpan IdTokenLifetime { get; set; } = TimeSpan.FromHours(1);
 
+    /// <summary>Settings of the room service at /rooms (where rooms live, caps on sizes and rates).</summary>
+    public Rooms.RoomServiceOptions Rooms { get; set; } = new();
+
     /// <summary>Modules added to the built-in ones (database, identity, social network).</summary>
     public IList<IOnlineModule> Modules { get; } = new List<IOnlineModule>();
 
@@ -88,7 +91,7 @@ public interface IOnlineModule
 
 /// <summary>
 /// The game's online server: the realtime database at /db, the identity service at /auth and the
-/// sandbox social network at /social, in one ASP.NET Core host. Start it with <see cref="StartAsync"/>;
+/// sandbox social network at /social and the room service at /rooms, in one ASP.NET Core host. Start it with <see cref="StartAsync"/>;
 /// the command line (<c>dotnet run --project server</c>) and the game's embedded copy use the same entry.
 /// </summary>
 public sealed class OnlineServer : IAsyncDisposable
@@ -125,7 +128,7 @@ public sealed class OnlineServer : IAsyncDisposable
         var tokens = new TokenService(data, options.IdTokenLifetime);
         var context = new OnlineServerContext(options, store, tokens, rules);
 
-        var modules = new List<IOnlineModule> { new SocialModule(), new IdentityModule(), new DatabaseModule() };
+        var modules = new List<IOnlineModule> { new SocialModule(), new IdentityModule(), new DatabaseModule(), new Rooms.RoomModule(options.Rooms) };
         modules.AddRange(options.Modules);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 
 namespace Kestrova.Online;
 
-/// <summary>The command line: <c>dotnet run --project server -- [--port 47810] [--data DIR] [--listen ADDRESS] [--seed FILE]</c>.</summary>
+/// <summary>The command line: <c>dotnet run --project server -- [--port 47810] [--data DIR] [--listen ADDRESS] [--redis HOST:PORT] [--seed FILE]</c>.</summary>
 internal static class Program
 {
     private static async Task<int> Main(string[] args)
@@ -28,6 +28,11 @@ internal static class Program
                     case "--listen":
                         options.ListenAddress = IPAddress.TryParse(Value(), out var address) ? address : throw new ArgumentException("--listen needs an IP address");
                         break;
+                    case "--redis":
+                        var redis = Value();
+                        if (!IsHostAndPort(redis)) throw new ArgumentException("--redis needs HOST:PORT");
+                        options.Rooms.Redis = redis;
+                        break;
                     case "--rules":
                         options.RulesFile = Value();
                         break;
@@ -38,7 +43,7 @@ internal static class Program
                         break;
                     case "-h":
                     case "--help":
-                        Console.WriteLine("usage: dotnet run --project server -- [--port 47810] [--data DIR] [--listen 127.0.0.1] [--rules FILE] [--seed FILE]");
+                        Console.WriteLine("usage: dotnet run --project server -- [--port 47810] [--data DIR] [--listen 127.0.0.1] [--rules FILE] [--redis HOST:PORT] [--seed FILE]");
                         return 0;
                     default:
                         throw new ArgumentException("unknown argument " + args[i]);
@@ -56,7 +61,7 @@ internal static class Program
         {
             server = await OnlineServer.StartAsync(options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Database.RuleSyntaxException or Seeding.SeedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Database.RuleSyntaxException or StackExchange.Redis.RedisException or Seeding.SeedException)
         {
             Console.Error.WriteLine("cannot start: " + e.Message);
             return 1;
@@ -71,12 +76,20 @@ internal static class Program
             Console.WriteLine("    database        " + url + "db/<path>.json");
             Console.WriteLine("    identity        " + url + "auth/");
             Console.WriteLine("    social network  " + url + "social/");
+            Console.WriteLine("    rooms           " + url + "rooms" + (options.Rooms.Redis is null ? "" : " (rooms in Redis at " + options.Rooms.Redis + ")"));
         }
         Console.WriteLine("Press Ctrl+C to stop.");
         await stop.Task;
         Console.WriteLine("Stopping.");
         await server.StopAsync();
         return 0;
+    }
+
+    private static bool IsHostAndPort(string text)
+    {
+        var colon = text.LastIndexOf(':');
+        return colon > 0 && colon < text.Length - 1 && !text.Any(c => char.IsWhiteSpace(c) || c == ',')
+            && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and <= 65535;
     }
 
     /// <summary>"lumaret-server" in the user's data folder ($XDG_DATA_HOME, else ~/.local/share).</summary>

@@ -90,6 +90,7 @@ public sealed class FakeHub : IGameHub
     public Func<StoreDataModel>? Store;
     public Func<bool>? IsSongNewUI;
     public Action<SongDataModel>? PlaySong;
+    public Action<SongDataModel>? PlayOnlineSong;
     public Func<List<SongDataModel>>? GetListFavorite;
     public Func<List<SongDataModel>>? RecentlyPlayed;
     public Action<List<int>>? SetLevelsReached;
@@ -119,6 +120,11 @@ public sealed class FakeHub : IGameHub
     {
         if (PlaySong != null) PlaySong(song);
         else m_inner.PlaySong(song);
+    }
+    void IGameHub.PlayOnlineSong(SongDataModel song)
+    {
+        if (PlayOnlineSong != null) PlayOnlineSong(song);
+        else m_inner.PlayOnlineSong(song);
     }
     List<SongDataModel> IGameHub.GetListFavorite() => GetListFavorite != null ? GetListFavorite() : m_inner.GetListFavorite();
     List<SongDataModel> IGameHub.RecentlyPlayed() => RecentlyPlayed != null ? RecentlyPlayed() : m_inner.RecentlyPlayed();

@@ -293,6 +293,17 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         SaveRecentlyPlayedSong(songDataModel.ID);
     }
 
+    /// <summary>Starts an online battle: play mode Online, the song current, "MainGame" through the loading scene with the song's audio.</summary>
+    public void PlayOnlineSong(SongDataModel songDataModel)
+    {
+        if (songDataModel == null) return;
+        PlayMode = PlayMode.Online;
+        CurrentSong = songDataModel;
+        IsPlayMusic = true;
+        var song = songDataModel;
+        SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, () => SongUploader.Instance.LoadSongStreaming(song), false);
+    }
+
     /// <summary>Plays a Christmas song as the runner mini-game, through the loading scene with the song-audio loading action.</summary>
     public void PlaySongChristmas(SongDataModel songDataModel)
     {

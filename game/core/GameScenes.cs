@@ -16,8 +16,8 @@ public static class GameScenes
         scene => MenuHomeScene.Build(scene),         // 1 MenuHome
         scene => MainGameScene.Build(scene),         // 2 MainGame
         scene => ResultGameScene.Build(scene),       // 3 ResultGame
-        null,                                        // 4 OnlineScene
-        null,                                        // 5 ResultGameOnline
+        scene => OnlineScene.Build(scene),           // 4 OnlineScene
+        scene => ResultGameOnlineController.Build(scene), // 5 ResultGameOnline
         scene => LoadingSceneView.Build(scene),      // 6 LoadingScene
         null,                                        // 7 MiniGame_Trundle
         null,                                        // 8 EventChristmasGameResult
@@ -27,6 +27,7 @@ public static class GameScenes
     /// <summary>Registers every scene with the engine under its build index and name.</summary>
     public static void RegisterAll()
     {
+        MenuHomeScene.RegisterTab(UIMenuHomeController.TAB_ONLINE, static (view, _) => UIBoardOnlineController.Build(view));
         for (int i = 0; i < SceneIDs.SCENE_NAME.Count; i++)
         {
             var name = SceneIDs.SCENE_NAME[i];

@@ -54,6 +54,7 @@ public class GameHub : IGameHub
     public virtual StoreDataModel Store() => GameManager.Instance.StoreData;
     public virtual bool IsSongNewUI() => GameManager.Instance.IsSongNewUI;
     public virtual void PlaySong(SongDataModel song) => GameManager.Instance.PlaySong(song);
+    public virtual void PlayOnlineSong(SongDataModel song) => GameManager.Instance.PlayOnlineSong(song);
     public virtual List<SongDataModel> GetListFavorite() => GameManager.Instance.GetListFavorite();
     public virtual List<SongDataModel> RecentlyPlayed() => GameManager.Instance.GetListRecentlySongPlayed();
     public virtual void SetLevelsReached(List<int> levels)
@@ -61,7 +62,7 @@ public class GameHub : IGameHub
     public virtual List<int> LevelsReached() => GameManager.Instance.ListLevelUp;
     public virtual SongDataModel? CurrentSong() => NowPlaying.CurrentSong;
     public virtual bool IsSongUploadMode() => GameManager.PlayMode == PlayMode.SongUpload;
-    public virtual string? UploadedSongName() => null;
+    public virtual string? UploadedSongName() => SongUploader.HasInstance ? SongUploader.Instance.CurrentSong?.SongName : null;
     public virtual bool IsChallengeScoreMode() => GameManager.PlayMode == PlayMode.ChallengeScore;
     public virtual bool IsOnlineMode() => GameManager.PlayMode == PlayMode.Online;
     public virtual bool IsPlayMusic() => GameManager.IsPlayMusic;

@@ -107,6 +107,12 @@ public sealed class MainGameSceneManager : Behaviour
     private void LoadLevel()
     {
         if (m_levelLoader == null) return;
+        if (GameManager.PlayMode == PlayMode.SongUpload)
+        {
+            var imported = SongUploader.HasInstance ? SongUploader.Instance.CurrentSong : null;
+            m_levelLoader.LoadLevel(imported ?? new SongUploadDataModel());
+            return;
+        }
         m_levelLoader.LoadLevel(new LevelDataModel(GameManager.Instance.CurrentSong ?? new SongDataModel()));
     }
 
@@ -201,7 +207,11 @@ public sealed class MainGameSceneManager : Behaviour
     }
 
     /// <summary>Leaves the game for the home scene through the loading scene.</summary>
-    public void OnLevaveGame() => SceneHelper.Instance.LoadScene(SceneIDs.MENU_HOME, null, false);
+    public void OnLevaveGame()
+    {
+        if (GameManager.PlayMode == PlayMode.Online && !LumaretGamePlay.IsEndGame) GameServices.Online.Forfeit(CounterGame.GetValue(KeyCounter.Score));
+        SceneHelper.Instance.LoadScene(SceneIDs.MENU_HOME, null, false);
+    }
 
     /// <summary>
     /// The share of a pass consumed, in percent rounded to the nearest (halves to even; above 100 after a whole

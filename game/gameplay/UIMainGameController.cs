@@ -406,20 +406,50 @@ public sealed class UIMainGameController : Behaviour, IGameHud
         }
     }
 
-    /// <summary>Online battle: the opponents' cards are refreshed (every 0.5 s); the battle's cards fill <see cref="listPlayer"/>.</summary>
+    /// <summary>Online battle: the cards are refreshed (every 0.5 s) from what the battle knows.</summary>
     public void UpdatePlayerScore()
     {
         if (!GameServices.Hub.IsOnlineMode()) return;
         for (int i = listPlayer.Count - 1; i >= 0; i--)
             if (listPlayer[i] == null || listPlayer[i].IsDestroyed) listPlayer.RemoveAt(i);
+        var cards = GameServices.Online.Cards();
+        if (cards.Count != m_cards.Count) CreateOnlineCards();
+        foreach (var card in cards)
+        {
+            var view = m_cards.Find(c => c.Id == card.Id);
+            if (view.Score == null) continue;
+            view.Score.text = card.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            view.Lost!.SetActive(card.Lost);
+        }
     }
 
-    /// <summary>The opponents' cards: one per player, made from <see cref="prefabPlayerOnlineUI"/> by the online battle.</summary>
+    private readonly List<(int Id, Text? Score, GameObject? Lost)> m_cards = new();
+
+    /// <summary>The participants' cards side by side under the top row: name, score, and a mark once a game is over.</summary>
     private void CreateOnlineCards()
     {
-        if (prefabPlayerOnlineUI == null || onlineContent == null) return;
         foreach (var card in listPlayer) Destroy(card);
         listPlayer.Clear();
+        m_cards.Clear();
+        if (onlineContent == null) return;
+        var cards = GameServices.Online.Cards();
+        if (cards.Count == 0) return;
+        float width = onlineContent.sizeDelta.X > 0 ? onlineContent.sizeDelta.X : 1000f;
+        float cell = Math.Min(250f, (width - 20f * (cards.Count - 1)) / cards.Count);
+        for (int i = 0; i < cards.Count; i++)
+        {
+            var c = cards[i];
+            float x = (i - (cards.Count - 1) / 2f) * (cell + 20f);
+            var rt = UIKit.NewRect("Player" + c.Id, onlineContent, new Vector2(cell, 160), new Vector2(x, 0));
+            UIKit.AddImage(rt, SpriteFactory.RoundedRect(28), c.Local ? Style.Cyan.WithAlpha(0.30f) : Color.white.WithAlpha(0.14f));
+            UIKit.NewText("Name", rt, c.Name, Style.FontTiny, Style.BodyFont, Style.TextSecondary, new Vector2(cell - 16, 40), new Vector2(0, 45));
+            var score = UIKit.NewText("Score", rt, c.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Style.FontHeading, Style.TitleFont, Style.TextPrimary, new Vector2(cell - 16, 64), new Vector2(0, -10));
+            var lost = UIKit.NewRect("Lost", rt, new Vector2(44, 44), new Vector2(cell / 2 - 30, -50));
+            UIKit.AddImage(lost, Icons.Close(44), Style.Magenta);
+            lost.gameObject.SetActive(c.Lost);
+            listPlayer.Add(rt.gameObject);
+            m_cards.Add((c.Id, score, lost.gameObject));
+        }
     }
 
     void IGameHud.HideStatusBar() => OffStatusBar();
@@ -450,6 +480,8 @@ public sealed class UIMainGameController : Behaviour, IGameHud
     public void OnButtonExitGame()
     {
         GameServices.Hub.StopSongAudio();
+        // Leaving a battle before its end: the others see this game over with its score instead of waiting for it.
+        if (GameServices.Hub.IsOnlineMode() && !LumaretGamePlay.IsEndGame) GameServices.Online.Forfeit(CounterGame.GetValue(KeyCounter.Score));
         GameServices.Navigation.LoadScene(SceneIDs.MENU_HOME);
     }
 

@@ -158,6 +158,8 @@ public interface IGameHub
     bool IsSongNewUI();
     /// <summary>Starts a song (play mode Normal) through the loading scene.</summary>
     void PlaySong(SongDataModel song);
+    /// <summary>Starts an online battle on a song: play mode Online, the song current, "MainGame" through the loading scene.</summary>
+    void PlayOnlineSong(SongDataModel song);
     /// <summary>The favourite songs, in the order they were marked.</summary>
     List<SongDataModel> GetListFavorite();
     /// <summary>The songs played last, newest first.</summary>
@@ -309,4 +311,11 @@ public interface IOnlineBattle
     bool HasGeneratedOpponents();
     /// <summary>Against generated opponents: each of them gains a few points.</summary>
     void AddGeneratedOpponentPoints();
+    /// <summary>The battle's participants as the in-game cards show them (the local player included); none outside a battle.</summary>
+    IReadOnlyList<OnlineCard> Cards() => [];
+    /// <summary>The player leaves the play scene before the game is over: the room hears the loss and the player leaves it.</summary>
+    void Forfeit(int score) { }
 }
+
+/// <summary>One participant of an online battle on its in-game card.</summary>
+public sealed record OnlineCard(int Id, string Name, int Score, bool Lost, bool Local);

@@ -29,10 +29,11 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.LOADING_SCENE));
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.SPLASH_SCREEN));
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.MINIGAME_PUZZLE));
+        Assert.False(GameScenes.IsPlaceholder(SceneIDs.ONLINE_SCENE));
+        Assert.False(GameScenes.IsPlaceholder(SceneIDs.RESULT_GAME_ONLINE));
     }
 
     [Theory]
-    [InlineData(SceneIDs.ONLINE_SCENE)]
     [InlineData(SceneIDs.EVENT_CHRISTMAS_GAME_RESULT)]
     public void A_placeholder_scene_shows_a_camera_and_its_name(int index)
     {

@@ -35,7 +35,8 @@ public sealed class HomeControllerTests : IDisposable
     [Fact]
     public void A_tab_without_a_view_opens_the_song_lists_instead()
     {
-        UIMenuHomeController.CurrentTabViewIndex = 3;   // the online board: no view in this build
+        MenuHomeScene.RegisterTab(UIMenuHomeController.TAB_ONLINE, null);   // a tab left without a view
+        UIMenuHomeController.CurrentTabViewIndex = 3;
         _f.Open();
         Assert.Equal(1, UIMenuHomeController.CurrentTabViewIndex);
         Assert.True(View(1).gameObject.activeSelf);

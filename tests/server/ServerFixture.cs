@@ -31,6 +31,9 @@ internal sealed class TestServer : IAsyncDisposable
         return new TestServer(await OnlineServer.StartAsync(options), folder);
     }
 
+    public static async Task<TestServer> StartWith(OnlineServerOptions options) =>
+        new(await OnlineServer.StartAsync(options), options.DataFolder);
+
     /// <summary>Logs a member in on the social network and signs in with the token: (social id, uid, ID token, social token).</summary>
     public async Task<Account> SignInAsync(string name)
     {
