@@ -170,7 +170,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// Brings the hub up, once per process: the cloud front, the advertisement consent flow, the last saved remote configuration, the empty
     /// catalogue, the version file, game configuration and song list (the content addresses go to the
     /// download front), the online version check, the level table, the listen and vibration settings,
-    /// the level-challenge event, and the emptying of the back-button stack on every scene load.
+    /// the avatar loader, the level-challenge event, and the emptying of the back-button stack on every scene load.
     /// </summary>
     public void Initialize()
     {
@@ -186,6 +186,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         LoadConfigUserLevelItem();
         GetListenMode();
         GetVibrateStatus();
+        TextureLoaderController.Instance.Initialize();
         GameEventManager.Instance.Initialize();
 
         m_onSceneLoaded ??= ResetActionChangeScene;

@@ -38,6 +38,8 @@ public static partial class GameServices
         Online = new NoOnlineBattle();
         Events = new GameEventPlay();
         Device = new DesktopDevice();
+        Leaderboards = new GameLeaderboards();
+        Avatars = new GameAvatars();
     }
 }
 
