@@ -22,6 +22,8 @@ public static class Program
         }
 
         WarmUp();
+        // The online server starts on a worker while the window opens; the services need it only once they start.
+        var online = Task.Run(OnlineServices.Start);
         // Painted sprites are kept in the data folder, so a later launch reads them instead of painting them again.
         SpriteFactory.DiskCacheFolder = Path.Combine(Kestrova.Platform.Storage.AppPaths.DataFolder, "sprites");
         using var host = new RaylibHost("Lumaret");
@@ -30,7 +32,7 @@ public static class Program
         host.Closing += RaylibAudio.Shutdown;
         host.Closing += SpriteFactory.CloseDiskCache;
         // The online server: a shared one when configured, else one inside this process.
-        using var online = OnlineServices.Start();
+        using var onlineStopper = online.GetAwaiter().GetResult();
         Boot();
         if (shot == null)
         {
