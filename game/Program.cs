@@ -22,6 +22,8 @@ public static class Program
         }
 
         WarmUp();
+        // The online server starts on a worker while the window opens; the services need it only once they start.
+        var online = Task.Run(OnlineServices.Start);
         // Painted sprites are kept in the data folder, so a later launch reads them instead of painting them again.
         SpriteFactory.DiskCacheFolder = Path.Combine(Kestrova.Platform.Storage.AppPaths.DataFolder, "sprites");
         using var host = new RaylibHost("Lumaret");
@@ -30,7 +32,7 @@ public static class Program
         host.Closing += RaylibAudio.Shutdown;
         host.Closing += SpriteFactory.CloseDiskCache;
         // The online server: a shared one when configured, else one inside this process.
-        using var online = OnlineServices.Start();
+        using var onlineStopper = online.GetAwaiter().GetResult();
         Boot();
         if (shot == null)
         {
@@ -56,17 +58,23 @@ public static class Program
             {
                 _ = Font.Regular;
                 _ = Font.Bold;
-                JsonUtil.TryFromJson<RemoteConfigDataModel>("{}", out _);
+                RoundTrip<RemoteConfigDataModel>();
                 JsonUtil.TryFromJson<AdNetworkSettings>("{}", out _);
                 JsonUtil.TryFromJson<KVAdsSettings>("{}", out _);
                 JsonUtil.TryFromJson<GameConfigVersion>("{}", out _);
-                JsonUtil.TryFromJson<GameConfigDataModel>("{}", out _);
+                RoundTrip<GameConfigDataModel>();
                 JsonUtil.TryFromJson<ListSongServersConfig>("{}", out _);
-                JsonUtil.TryFromJson<UserDataModel>("{}", out _);
+                RoundTrip<UserDataModel>();
                 JsonUtil.TryFromJson<ConfigUserLevelItemList>("{}", out _);
                 JsonUtil.TryFromJson<Achievement.PropertyModelList>("{}", out _);
                 JsonUtil.TryFromJson<Achievement.AchievementUserModelList>("{}", out _);
                 JsonUtil.TryFromJson<ListSongIDs>("{}", out _);
+                // The packaged tables the services read at start, in full: each property's reader is compiled
+                // on its first use, so an empty object leaves most of that work to the main thread.
+                Warm<Achievement.AchievementModelList>("Database/achievement");
+                Warm<Achievement.PropertyModelList>("Database/property");
+                Warm<ConfigUserLevelItemList>(GameManager.CONFIG_USER_LEVEL_PATH);
+                _ = JsonUtil.ToJson(new Achievement.AchievementUserModelList());
             }
             catch (Exception e)
             {
@@ -75,6 +83,16 @@ public static class Program
             }
         }) { IsBackground = true, Name = "warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
+    }
+
+    /// <summary>Writes and reads back a new record, so every field's reader and writer is compiled.</summary>
+    private static void RoundTrip<T>() where T : class, new() => JsonUtil.TryFromJson<T>(JsonUtil.ToJson(new T()), out _);
+
+    /// <summary>Reads a packaged table as the services will, and drops it (only the compiled readers are kept).</summary>
+    private static void Warm<T>(string path) where T : class
+    {
+        var text = Resources.LoadText(path);
+        if (text != null) JsonUtil.TryFromJson<T>(text, out _);
     }
 
     /// <summary>Registers the game's scenes and popup templates and starts the first scene, the splash screen with the start-up sequence.</summary>

@@ -41,7 +41,10 @@ public static unsafe class RaylibAudio
             return false;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-        s_device = new RaylibSoundDevice(OutputLatencyFromLog(s_openLog, out string? backend));
+        // Other threads may log through raylib (fonts rasterised ahead) while the device opens: read a copy.
+        string[] openLog;
+        lock (s_openLog) openLog = s_openLog.ToArray();
+        s_device = new RaylibSoundDevice(OutputLatencyFromLog(openLog, out string? backend));
         Backend = backend;
         AudioEngine.Install(s_device);
         return true;
@@ -53,7 +56,7 @@ public static unsafe class RaylibAudio
     /// </summary>
     private static void OpenDevice()
     {
-        s_openLog.Clear();
+        lock (s_openLog) s_openLog.Clear();
         Raylib.SetTraceLogLevel(TraceLogLevel.Info);
         Raylib.SetTraceLogCallback(&CatchLog);
         try

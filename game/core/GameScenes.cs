@@ -33,7 +33,9 @@ public static class GameScenes
         for (int i = 0; i < SceneIDs.SCENE_NAME.Count; i++)
         {
             var name = SceneIDs.SCENE_NAME[i];
-            SceneManager.RegisterScene(i, name, Builders[i] ?? (scene => BuildPlaceholder(scene, name)));
+            var build = Builders[i] ?? (scene => BuildPlaceholder(scene, name));
+            if (i == SceneIDs.MENU_HOME) SceneManager.RegisterScene(i, name, build, MenuHomeScene.PrepareArt);
+            else SceneManager.RegisterScene(i, name, build);
         }
     }
 

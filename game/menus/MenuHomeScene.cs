@@ -79,6 +79,38 @@ public static class MenuHomeScene
         Runtime.Resetting += () => Last = null;
     }
 
+    /// <summary>
+    /// Asks for the largest pictures the home screen shows (the song discs, the home wheel, its icons), so
+    /// that while the start-up sequence holds the home scene back they are painted on worker threads and
+    /// the home screen's first frame only uploads them. The pictures are the same ones the screen asks for.
+    /// </summary>
+    public static void PrepareArt()
+    {
+        DiscPictures.Normal();
+        DiscPictures.Special();
+        DiscPictures.Default();
+        RewardArt.Wedge(8);
+        RewardArt.Rim(WheelOfFortuneView.BULBS, WheelOfFortuneView.RIM_INNER);
+        RewardArt.Hub();
+        RewardArt.Video();
+        RewardArt.Pointer();
+        Icons.Disc();
+        Icons.Close();
+        Icons.Play();
+        Icons.Search();
+        Icons.Coin();
+        Icons.Star();
+        Icons.Star(64);
+        Icons.Wheel();
+        Icons.Crown();
+        Icons.Back();
+        Icons.Gift();
+        MenuIcons.Snowflake();
+        MenuIcons.CloudUpload();
+        MenuIcons.Chevron();
+        MenuKit.HomeIcon();
+    }
+
     /// <summary>Registers the home scene with the engine under its build index.</summary>
     public static void Register() => SceneManager.RegisterScene(SCENE_INDEX, SCENE_NAME, scene => Build(scene));
 

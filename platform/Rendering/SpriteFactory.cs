@@ -27,6 +27,8 @@ public static class SpriteFactory
     private static Sprite? s_white;
     private static SpriteDiskCache? s_disk;
     private static int s_painted, s_readFromDisk;
+    // Pictures still being painted or read on worker threads.
+    private static readonly HashSet<Task> s_making = new();
 
     /// <summary>
     /// Where painted pictures are kept between launches (the game points it into its data folder); null
@@ -42,14 +44,37 @@ public static class SpriteFactory
     }
 
     /// <summary>Pictures painted in this process (a launch that found everything on disk paints none).</summary>
-    public static int PaintedCount => Volatile.Read(ref s_painted);
+    public static int PaintedCount
+    {
+        get
+        {
+            WaitForPictures();
+            return Volatile.Read(ref s_painted);
+        }
+    }
 
     /// <summary>Pictures read from the disk cache in this process.</summary>
-    public static int ReadFromDiskCount => Volatile.Read(ref s_readFromDisk);
+    public static int ReadFromDiskCount
+    {
+        get
+        {
+            WaitForPictures();
+            return Volatile.Read(ref s_readFromDisk);
+        }
+    }
+
+    /// <summary>Waits until every picture asked for so far has been painted or read.</summary>
+    public static void WaitForPictures()
+    {
+        Task[] making;
+        lock (s_making) making = s_making.ToArray();
+        foreach (var t in making) t.Wait();
+    }
 
     /// <summary>Forgets the sprites made so far (as a new process would start); the disk cache stays.</summary>
     public static void ForgetMadeSprites()
     {
+        WaitForPictures();
         lock (s_cache)
         {
             s_cache.Clear();
@@ -60,13 +85,21 @@ public static class SpriteFactory
     }
 
     /// <summary>Waits until every picture painted so far has been written to the disk cache (tests and shutdown).</summary>
-    public static void FlushDiskCache() => s_disk?.Flush();
+    public static void FlushDiskCache()
+    {
+        WaitForPictures();
+        s_disk?.Flush();
+    }
 
     /// <summary>
     /// At shutdown: finishes the writes and removes the pictures of painter versions (older builds) this
     /// process did not use once they are a week old.
     /// </summary>
-    public static void CloseDiskCache() => s_disk?.Prune();
+    public static void CloseDiskCache()
+    {
+        WaitForPictures();
+        s_disk?.Prune();
+    }
 
     /// <summary>A 4x4 white square: tint and size it for plain rectangles.</summary>
     public static Sprite White => s_white ??= Cached("white", () => Make(new Recipe("white", "white", 4, 4, true, static (_, row) => row.Fill(new Color32(255, 255, 255, 255)), BuiltIn)));
@@ -235,7 +268,12 @@ public static class SpriteFactory
     {
         if (recipe.Width <= 0 || recipe.Height <= 0) throw new ArgumentOutOfRangeException(nameof(recipe), $"Sprite {recipe.Key} has size {recipe.Width}x{recipe.Height}");
         var disk = s_disk;
-        var tex = new Texture2D(recipe.Width, recipe.Height, Pixels(recipe, disk), () => Pixels(recipe, disk)) { name = recipe.Name };
+        // The picture is painted (or read) on a worker thread while the caller goes on building; its first
+        // draw, or the first read of its pixels, waits for it.
+        var making = PainterThreads.Instance.Run(() => Pixels(recipe, disk));
+        lock (s_making) s_making.Add(making);
+        making.ContinueWith(static t => { lock (s_making) s_making.Remove(t); }, TaskContinuationOptions.ExecuteSynchronously);
+        var tex = new Texture2D(recipe.Width, recipe.Height, making, () => Pixels(recipe, disk)) { name = recipe.Name };
         tex.Apply();
         return new Sprite(tex, new Rect(0, 0, recipe.Width, recipe.Height), new Vector2(0.5f, 0.5f), recipe.Ppu, recipe.Border) { name = recipe.Name };
     }

@@ -11,6 +11,7 @@ public enum FilterMode { Point = 0, Bilinear = 1 }
 public sealed class Texture2D
 {
     private Color32[]? m_pixels;
+    private Task<Color32[]>? m_pending;
     private readonly Func<Color32[]>? m_restore;
     private bool m_keepPixels;
 
@@ -25,6 +26,7 @@ public sealed class Texture2D
     {
         get
         {
+            Settle();
             var p = m_pixels;
             if (p != null) return p;
             p = m_restore!();
@@ -66,11 +68,45 @@ public sealed class Texture2D
     public Texture2D(int width, int height, Color32[] pixels, Func<Color32[]> restore) : this(width, height, pixels)
         => m_restore = restore;
 
-    /// <summary>The pixels for an upload: the array held, or a fresh copy that is not kept (the texture stays released).</summary>
-    public Color32[] PixelsForUpload() => m_pixels ?? m_restore!();
+    /// <summary>
+    /// A texture whose pixels are still being made on another thread (<paramref name="pending"/>): the first
+    /// read or upload waits for them; afterwards it behaves as one made with its pixels at hand.
+    /// </summary>
+    public Texture2D(int width, int height, Task<Color32[]> pending, Func<Color32[]> restore)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
+        this.width = width;
+        this.height = height;
+        m_pending = pending;
+        m_restore = restore;
+    }
 
-    /// <summary>True while the pixel array is held in memory.</summary>
-    public bool HasPixelsInMemory => m_pixels != null;
+    /// <summary>True once the pixels are at hand (they are not still being made elsewhere).</summary>
+    public bool IsReady => m_pending == null || m_pending.IsCompleted;
+
+    /// <summary>Waits for pixels still being made and takes them.</summary>
+    private void Settle()
+    {
+        var pending = m_pending;
+        if (pending == null) return;
+        var p = pending.GetAwaiter().GetResult();
+        if (p.Length != width * height) throw new InvalidOperationException($"Texture {name} was made with {p.Length} pixels instead of {width * height}");
+        if (m_pending != null)
+        {
+            m_pixels = p;
+            m_pending = null;
+        }
+    }
+
+    /// <summary>The pixels for an upload: the array held, or a fresh copy that is not kept (the texture stays released).</summary>
+    public Color32[] PixelsForUpload()
+    {
+        Settle();
+        return m_pixels ?? m_restore!();
+    }
+
+    /// <summary>True while the pixel array is held in memory (or still being made).</summary>
+    public bool HasPixelsInMemory => m_pending != null || m_pixels != null;
 
     public Color32 GetPixel(int x, int y) => pixels[y * width + x];
     public void SetPixel(int x, int y, Color32 c)
@@ -86,6 +122,7 @@ public sealed class Texture2D
     /// </summary>
     public bool ReleasePixels()
     {
+        Settle();
         if (m_restore == null || m_keepPixels || m_pixels == null) return false;
         m_pixels = null;
         return true;

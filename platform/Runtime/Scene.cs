@@ -68,7 +68,7 @@ public enum LoadSceneMode { Single = 0, Additive = 1 }
 /// </summary>
 public static class SceneManager
 {
-    private sealed record SceneEntry(int Index, string Name, Action<Scene> Build);
+    private sealed record SceneEntry(int Index, string Name, Action<Scene> Build, Action? Prepare = null);
 
     private static readonly Dictionary<int, SceneEntry> s_entries = new();
     private static int s_pendingIndex = -1;
@@ -86,6 +86,14 @@ public static class SceneManager
 
     public static void RegisterScene(int buildIndex, string name, Action<Scene> build)
         => s_entries[buildIndex] = new SceneEntry(buildIndex, name, build);
+
+    /// <summary>
+    /// A scene with a step run when its background load begins (<see cref="LoadSceneAsync(int)"/>): it asks
+    /// for the pictures the scene will show, so they are painted on worker threads while the load is held.
+    /// It must leave everything a player sees as it was.
+    /// </summary>
+    public static void RegisterScene(int buildIndex, string name, Action<Scene> build, Action prepare)
+        => s_entries[buildIndex] = new SceneEntry(buildIndex, name, build, prepare);
 
     public static string GetSceneName(int buildIndex) => s_entries.TryGetValue(buildIndex, out var e) ? e.Name : "";
 
@@ -113,6 +121,12 @@ public static class SceneManager
         var op = new AsyncOperation { targetIndex = buildIndex };
         s_async = op;
         s_pendingIndex = -1;
+        var prepare = s_entries[buildIndex].Prepare;
+        if (prepare != null)
+        {
+            try { prepare(); }
+            catch (Exception e) { Log.Exception(e, $"preparing scene {s_entries[buildIndex].Name}"); }
+        }
         return op;
     }
 

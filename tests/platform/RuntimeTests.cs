@@ -191,6 +191,32 @@ public class RuntimeTests
     }
 
     [Fact]
+    public void A_background_load_asks_its_scene_to_prepare_once_a_plain_load_does_not_and_a_failing_prepare_loads_all_the_same()
+    {
+        var host = new HeadlessHost();
+        int prepared = 0;
+        SceneManager.RegisterScene(0, "First", _ => { });
+        SceneManager.RegisterScene(1, "Second", _ => { }, () => prepared++);
+        SceneManager.RegisterScene(2, "Third", _ => { }, () => throw new InvalidOperationException("no pictures"));
+        SceneManager.SwitchTo(0);
+
+        SceneManager.LoadScene(1);
+        host.Step();
+        Assert.Equal(("Second", 0), (SceneManager.GetActiveScene().name, prepared));
+
+        SceneManager.LoadScene(0);
+        host.Step();
+        var op = SceneManager.LoadSceneAsync(1);
+        Assert.Equal((1, 0f), (prepared, op.progress));      // asked at once; the load moves on as before
+        for (int i = 0; i < 5; i++) host.Step();
+        Assert.Equal(("Second", 1), (SceneManager.GetActiveScene().name, prepared));
+
+        SceneManager.LoadSceneAsync(2);
+        for (int i = 0; i < 5; i++) host.Step();
+        Assert.Equal("Third", SceneManager.GetActiveScene().name);
+    }
+
+    [Fact]
     public void Background_load_holds_at_ninety_percent_and_notifies_before_start()
     {
         var host = new HeadlessHost();

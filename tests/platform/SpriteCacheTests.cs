@@ -174,6 +174,27 @@ public sealed class SpriteCacheTests : IDisposable
     }
 
     [Fact]
+    public void Asking_for_a_picture_returns_before_it_is_painted_and_its_first_read_waits_for_it()
+    {
+        using var gate = new ManualResetEventSlim();
+        bool returned = false, paintedAfterReturn = true;
+        var sprite = SpriteFactory.FromRows("test-gated", 8, 4, (y, row) =>
+        {
+            // Painted in the same call, this would wait out the timeout and see the call not yet returned.
+            gate.Wait(TimeSpan.FromSeconds(10));
+            if (!Volatile.Read(ref returned)) paintedAfterReturn = false;
+            row.Fill(new Color32(10, 20, (byte)y, 255));
+        });
+        Volatile.Write(ref returned, true);
+        Assert.True(sprite.texture.HasPixelsInMemory);
+        gate.Set();
+        Assert.Equal(new Color32(10, 20, 3, 255), sprite.texture.GetPixel(7, 3));
+        Assert.True(paintedAfterReturn);
+        Assert.Equal(1, SpriteFactory.PaintedCount);
+        Assert.Same(sprite, SpriteFactory.FromRows("test-gated", 8, 4, (_, row) => row.Clear()));   // asked again: the same picture
+    }
+
+    [Fact]
     public void Without_a_cache_folder_nothing_is_written()
     {
         SpriteFactory.DiskCacheFolder = null;
