@@ -124,7 +124,7 @@ public class GameAnalytics : IAnalytics
     public virtual void LogEventWithId(string name, int? id)
     { if (id is { } v) TrackingManager.Instance.LogEvent(name, v); else TrackingManager.Instance.LogEvent(name); }
     public virtual void LogEventWithValue(string name, string? value) => TrackingManager.Instance.LogEvent(name, value);
-    public virtual void TrackPlaySong(SongDataModel song) => TrackingManager.Instance.PlaySong(song.SongNameDownload, song.Name, HighScoreManager.GetHighScore(song.ID, ScoreType.Star));
+    public virtual void TrackPlaySong(SongDataModel song) => TrackingManager.Instance.PlaySong(song.SongNameDownload, song.Name, HighScoreManager.GetTotalStarOfSong(song));
 }
 
 /// <summary>The game's own services behind <see cref="IAchievements"/>.</summary>

@@ -1,5 +1,6 @@
 using Kestrova.Lumaret;
 using Kestrova.Platform;
+using Kestrova.Platform.Ads;
 using Kestrova.Platform.Cloud;
 using Kestrova.Platform.Net;
 using Kestrova.Platform.RaylibBackend;
@@ -140,6 +141,22 @@ public class GameStartWindowedTests
             host.RunFrames(30);
             Assert.True(host.SaveScreenshot(Path.Combine(shots, "start2-menuhome.png")));
             reached.Add("then " + ActiveScene);
+
+            // A rewarded video watched to its end reaches the attribution service: its show and its revenue.
+            Assert.True(RunUntil(host, () => AdsManager.Instance.HasVideoRewarded(), 60 * 20), "no rewarded video loads: controller " + (AdsManager.CurrentAdsController != null) + ", sdk " + AdsManager.Instance.IsInitSDKSuccess + ", mmp " + KV_MMPManager.IsInitCompleted + ", reach " + Reachability.IsReachable + " " + StartupState());
+            bool? watched = null;
+            AdsManager.Instance.ViewRewardedVideo(() => watched = true, () => watched = false, true, null, "home_test");
+            var panel = GameObject.FindObjectOfType<SimulatedAdPanel>(includeInactive: true);
+            Assert.True(RunUntil(host, () => panel != null && panel.IsCountdownFinished, 60 * 10), "the rewarded video never finishes");
+            panel!.CloseButton.Press();
+            Assert.True(RunUntil(host, () => watched != null, 60 * 3));
+            host.RunFrames(40);
+            Assert.True(watched);
+            var attribution = Attribution.ReadLog();
+            Assert.Contains(attribution, r => r.Kind == "start" && r.Token == GameStartupServices.ATTRIBUTION_APP_TOKEN);
+            var shown = Assert.Single(attribution, r => r.Kind == "event" && r.Token == GameStartupServices.ATTRIBUTION_REWARDED_SHOW);
+            Assert.Contains(shown.PartnerParameters, p => p.Key == KV_MMPManager.SOURCE && p.Value == "home_test");
+            Assert.Contains(attribution, r => r.Kind == "ad_revenue" && r.Source == MMPAdjust.AD_SOURCE && r.Revenue > 0);
         }
 
         Log.Sink = sinkWas;
