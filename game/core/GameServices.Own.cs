@@ -113,7 +113,8 @@ public class GamePopups : IPopups
     public virtual void ShowSongLeaderboard(SongDataModel song)
     { if (Resources.LoadPrefab(GameDataFilePath.POPUP_LEADERBOARD_SONG) != null) UIPopUpManager.Instance.CreatePopUp(GameDataFilePath.POPUP_LEADERBOARD_SONG, PopUpAppearType.None, Style.PopupSeconds); }
     public virtual void ShowLevelUp() => UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.ScaleSmallToBig, Style.PopupSeconds);
-    public virtual bool IsStartBlocked() => LoadingScreen.HasInstance && LoadingScreen.Instance.IsLoading;
+    public virtual bool IsStartBlocked() =>
+        (UIPopUpManager.HasInstance && UIPopUpManager.Instance.IsShowNotify) || (LoadingScreen.HasInstance && LoadingScreen.Instance.IsLoading);
 }
 
 /// <summary>The game's own services behind <see cref="IAnalytics"/>.</summary>
