@@ -21,7 +21,7 @@ mkdir -p test-output
 xvfb_pid=""
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
   disp=":$((100 + RANDOM % 300))"
-  Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  Xvfb "$disp" -screen 0 1920x1440x24 -nolisten tcp >/dev/null 2>&1 &
   xvfb_pid=$!
   export DISPLAY="$disp"
   sleep 1

@@ -91,7 +91,7 @@ public static class MenuHomeScene
         camera.backgroundColor = Style.BackgroundBottom;
 
         var canvas = UIFactory.CreateCanvas("MenuHomeCanvas", 0);
-        canvas.gameObject.AddComponent<HomeCanvasFit>();
+        canvas.gameObject.AddComponent<ColumnCanvasFit>();
         refs.Canvas = canvas;
         refs.Backdrop = HomeBackdrop.Create(canvas.transform);
 
@@ -290,25 +290,5 @@ public static class MenuHomeScene
         MenuKit.Label(empty, "Hint", HomeTexts.FavoritesEmptyHint, Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(0.5f, 1),
             new Vector2(900, 48), new Vector2(0, -318), TextAnchor.MiddleCenter);
         return empty;
-    }
-}
-
-/// <summary>
-/// Keeps the home canvas fitted: a window taller than 9:16 lays out 1080 wide, a wider one 1920 high, so the
-/// phone-shaped column always fits and a wide window shows more backdrop at the sides.
-/// </summary>
-public sealed class HomeCanvasFit : Behaviour
-{
-    private CanvasScaler? m_scaler;
-
-    protected override void Awake() => Apply();
-    protected override void Update() => Apply();
-
-    private void Apply()
-    {
-        m_scaler ??= GetComponent<CanvasScaler>();
-        if (m_scaler == null || Screen.height <= 0) return;
-        float aspect = Screen.width / (float)Screen.height;
-        m_scaler.matchWidthOrHeight = aspect > 1080f / 1920f ? 1f : 0f;
     }
 }

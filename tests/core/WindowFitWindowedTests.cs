@@ -1,0 +1,135 @@
+using Kestrova.Lumaret;
+using Kestrova.Platform;
+using Kestrova.Platform.RaylibBackend;
+using Kestrova.Platform.Storage;
+using Kestrova.Platform.UI;
+using Kestrova.Tests.Platform;
+using RL = Raylib_cs;
+
+namespace Kestrova.Tests.Core;
+
+/// <summary>
+/// The game in a window the player resizes: it starts upright, is turned into a landscape 1280 × 720 window
+/// and then into a tall 720 × 1280 one. At each size the quit, wheel, daily reward and continue popups and the
+/// game screen are shown and saved to test-output/fit-*.png, and every button they show must lie inside the window.
+/// </summary>
+public class WindowFitWindowedTests
+{
+    private static string ActiveScene => SceneManager.activeScene?.name ?? "";
+
+    private static bool RunUntil(RaylibHost host, Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            if (host.RunFrames(1) == 0) return false;
+        }
+        return condition();
+    }
+
+    private static void Resize(RaylibHost host, int w, int h)
+    {
+        RL.Raylib.SetWindowSize(w, h);
+        Assert.True(RunUntil(host, () => Screen.width == w && Screen.height == h, 120), $"the window did not become {w}x{h} (it is {Screen.width}x{Screen.height})");
+        host.RunFrames(10);
+    }
+
+    /// <summary>The buttons of a piece of screen that lie (partly) outside the window.</summary>
+    private static List<string> OutsideTheWindow(GameObject root)
+    {
+        var outside = new List<string>();
+        foreach (var b in root.GetComponentsInChildren<Button>())
+        {
+            if (!b.gameObject.activeInHierarchy || b.transform is not RectTransform rt) continue;
+            var r = rt.GetScreenRect();
+            if (r.width <= 1 || r.height <= 1) continue;
+            if (r.xMin < -1 || r.yMin < -1 || r.xMax > Screen.width + 1 || r.yMax > Screen.height + 1)
+                outside.Add($"{b.gameObject.name} at {r.xMin:0},{r.yMin:0}..{r.xMax:0},{r.yMax:0}");
+        }
+        return outside;
+    }
+
+    private static void ShootPopup(RaylibHost host, string size, string name, Func<GameObject?> open)
+    {
+        var popup = open();
+        Assert.NotNull(popup);
+        host.RunFrames(40);
+        Assert.True(host.SaveScreenshot(Path.Combine(WindowedEnvironment.OutputDir(), $"fit-{size}-{name}.png")));
+        var outside = OutsideTheWindow(popup!);
+        Assert.True(outside.Count == 0, $"{name} at {size}: buttons outside the window: {string.Join("; ", outside)}");
+        Assert.True(UIPopUpManager.FitFactor(popup!) >= 0.999f * popup!.transform.localScale.X, $"{name} at {size} is larger than the window");
+        var manager = UIPopUpManager.Instance;
+        for (int i = 0; i < 5 && manager.IsAnyPopUpShown; i++)
+        {
+            manager.CloseNewestPopUp();
+            host.RunFrames(30);
+        }
+    }
+
+    private static void ShootScreens(RaylibHost host, int w, int h)
+    {
+        string size = $"{w}x{h}";
+        Resize(host, w, h);
+        Assert.Equal("MenuHome", ActiveScene);
+        host.RunFrames(20);
+        Assert.True(host.SaveScreenshot(Path.Combine(WindowedEnvironment.OutputDir(), $"fit-{size}-home.png")));
+
+        ShootPopup(host, size, "quit", () => UIPopUpManager.Instance.CreatePopupQuitGame());
+        ShootPopup(host, size, "wheel", () => GameServices.Popups.OpenPopup(WheelOfFortuneManager.POPUP_PATH, PopUpAppearType.ScaleSmallToBig, false));
+        ShootPopup(host, size, "daily", () => GameServices.Popups.OpenPopup(GameDataFilePath.UI_POPUP_DAILYREWARD, PopUpAppearType.ScaleSmallToBig, true));
+
+        GameManager.Instance.PlaySong(GameManager.Instance.StoreData.GetSongData(GameConfig.FIRST_SONG_ID_PLAY)!);
+        Assert.True(RunUntil(host, () => ActiveScene == "MainGame" && MainGameSceneManager.Current is { } m && m.m_gameController!.CountListTileData > 0 && !m.IsWaitingAds, 60 * 20), "the game scene did not come");
+        var manager = MainGameSceneManager.Current!;
+        var game = manager.m_gameController!;
+        host.RunFrames(30);
+        Assert.True(host.SaveScreenshot(Path.Combine(WindowedEnvironment.OutputDir(), $"fit-{size}-game-ready.png")));
+        var hud = GameObject.FindObjectOfType<UIMainGameController>()!;
+        var outside = OutsideTheWindow(hud.gameObject);
+        Assert.True(outside.Count == 0, $"game screen at {size}: buttons outside the window: {string.Join("; ", outside)}");
+
+        game.m_noteStart!.OnPress(null);
+        host.RunFrames(90);
+        Assert.True(host.SaveScreenshot(Path.Combine(WindowedEnvironment.OutputDir(), $"fit-{size}-game-playing.png")));
+        var score = hud.m_scoreAnchor!.GetScreenRect();
+        Assert.True(score.height < Screen.height * 0.2f, $"the score is {score.height:0} px high in a {h} px window");
+
+        game.CurrentGameStage = LumaretGamePlay.GameStage.GameOver;
+        ShootPopup(host, size, "continue", () =>
+        {
+            var popup = UIPopUpManager.Instance.CreatePopUp<UIPopUpContinue>(manager.uiPopUpContinue, PopUpAppearType.None, 0.4f, default, keepScale: true, hasBlackBG: true);
+            popup?.Setup(game);
+            return popup?.gameObject;
+        });
+
+        SceneHelper.Instance.LoadScene(SceneIDs.MENU_HOME, null, true);
+        Assert.True(RunUntil(host, () => ActiveScene == "MenuHome", 60 * 20), "home did not come back");
+        host.RunFrames(60);
+        CloseEveryPopup(host);
+    }
+
+    /// <summary>Closes what the home scene's start-up chain opened, so the next shots show one popup at a time.</summary>
+    private static void CloseEveryPopup(RaylibHost host)
+    {
+        for (int i = 0; i < 5 && UIPopUpManager.Instance.IsAnyPopUpShown; i++) { UIPopUpManager.Instance.CloseNewestPopUp(); host.RunFrames(30); }
+    }
+
+    [WindowedFact]
+    public void Popups_and_the_game_screen_fit_a_landscape_and_a_tall_window_after_a_resize()
+    {
+        using var data = new FreshDataFolder();
+        PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
+        using var host = new RaylibHost("Lumaret", 540, 960);
+        Program.Boot();
+        SimulatedConsentPopup? consent = null;
+        Assert.True(RunUntil(host, () => ActiveScene == "MenuHome"
+            || (consent = GameObject.FindObjectOfType<SimulatedConsentPopup>(includeInactive: true)) is { IsShowing: true }, 60 * 20), "neither home nor the consent form came");
+        if (ActiveScene != "MenuHome") consent!.AgreeButton.Press();
+        Assert.True(RunUntil(host, () => ActiveScene == "MenuHome", 60 * 30), "home did not come");
+        host.RunFrames(30);
+        CloseEveryPopup(host);
+
+        ShootScreens(host, 1280, 720);
+        ShootScreens(host, 720, 1280);
+    }
+}
