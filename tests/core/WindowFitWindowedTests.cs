@@ -129,6 +129,22 @@ public class WindowFitWindowedTests
         host.RunFrames(30);
         CloseEveryPopup(host);
 
+        // The song list keeps its place when the window changes size.
+        var home = GameObject.FindObjectOfType<UIMenuHomeController>()!;
+        home.ChangeTabView(1, true);
+        host.RunFrames(60);
+        var list = GameObject.FindObjectsOfType<RecyclingScrollList>().Where(l => l.isActiveAndEnabled && l.NumberOfCells > 12).OrderByDescending(l => l.NumberOfCells).First();
+        list.ScrollPosition = 1500f;
+        host.RunFrames(10);
+        float before = list.ScrollPosition;
+        Assert.True(before > 1000f, $"the list scrolled only to {before}");
+        Resize(host, 1280, 720);
+        host.RunFrames(20);
+        Assert.True(MathF.Abs(list.ScrollPosition - before) < 2f, $"the song list moved from {before} to {list.ScrollPosition} on a resize");
+        Assert.True(host.SaveScreenshot(Path.Combine(WindowedEnvironment.OutputDir(), "fit-1280x720-songs.png")));
+        home.ChangeTabView(0, true);
+        host.RunFrames(60);
+
         ShootScreens(host, 1280, 720);
         ShootScreens(host, 720, 1280);
     }
