@@ -129,6 +129,18 @@ public class WindowFitWindowedTests
         host.RunFrames(30);
         CloseEveryPopup(host);
 
+        // Each menu theme paints home with its own background and lights.
+        var themes = GameObject.FindObjectOfType<ThemesManager>()!;
+        var backdrop = GameObject.FindObjectOfType<HomeBackdrop>()!;
+        foreach (var index in new[] { 3, 5, 9, 0 })
+        {
+            themes.ChangeThemes(ThemeAssets.LoadMenuTheme(ThemesManager.THEMES_NAME[index]));
+            host.RunFrames(30);
+            Assert.Equal(index, backdrop.ThemeIndex);
+            Assert.Same(ThemeAssets.LoadMenuTheme(ThemesManager.THEMES_NAME[index])!.BG, backdrop.Gradient!.sprite);
+            if (index != 0) Assert.True(host.SaveScreenshot(Path.Combine(WindowedEnvironment.OutputDir(), $"home-theme{index}-{ThemePalettes.Menu[index].DisplayName.ToLowerInvariant()}.png")));
+        }
+
         // The song list keeps its place when the window changes size.
         var home = GameObject.FindObjectOfType<UIMenuHomeController>()!;
         home.ChangeTabView(1, true);
