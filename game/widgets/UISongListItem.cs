@@ -278,6 +278,7 @@ public class UISongListItem : RecyclingCell
         var pill = new Vector2(190, 84);
         cell.btnPlay = MenuKit.Pill(card, "Play", "PLAY", new Vector2(1, 0.5f), pill, new Vector2(-28, -40), true, () => { }, Icons.Play());
         ((RectTransform)cell.btnPlay.transform).pivot = new Vector2(1, 0.5f);
+        SongCellViews.BindPlayLabel(cell.btnPlay);
         cell.m_btnUnlockAds = MenuKit.Pill(card, "UnlockAds", "AD", new Vector2(1, 0.5f), pill, new Vector2(-28, -40), true, () => { }, Icons.Play());
         ((RectTransform)cell.m_btnUnlockAds.transform).pivot = new Vector2(1, 0.5f);
         if (cell.m_btnUnlockAds.targetGraphic is Image unlock) unlock.sprite = UIKit.GradientPill(SongCellViews.UnlockLeft, SongCellViews.UnlockRight, (int)pill.Y, UIKit.MenuPillSheen);
