@@ -114,12 +114,10 @@ public class WindowFitWindowedTests
         for (int i = 0; i < 5 && UIPopUpManager.Instance.IsAnyPopUpShown; i++) { UIPopUpManager.Instance.CloseNewestPopUp(); host.RunFrames(30); }
     }
 
-    [WindowedFact]
-    public void Popups_and_the_game_screen_fit_a_landscape_and_a_tall_window_after_a_resize()
+    /// <summary>Starts the game as a returning player and waits for home, with no popup in the way.</summary>
+    private static void BootToHome(RaylibHost host)
     {
-        using var data = new FreshDataFolder();
         PlayerPrefs.SetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 1);
-        using var host = new RaylibHost("Lumaret", 540, 960);
         Program.Boot();
         SimulatedConsentPopup? consent = null;
         Assert.True(RunUntil(host, () => ActiveScene == "MenuHome"
@@ -128,6 +126,68 @@ public class WindowFitWindowedTests
         Assert.True(RunUntil(host, () => ActiveScene == "MenuHome", 60 * 30), "home did not come");
         host.RunFrames(30);
         CloseEveryPopup(host);
+    }
+
+    /// <summary>
+    /// The texts on screen that are still English: labels equal to a term's English text (in any case) where
+    /// the table has another French text for it.
+    /// </summary>
+    private static List<string> EnglishLeft()
+    {
+        var english = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var term in LocalizationManager.Terms)
+            if (LocalizationManager.TryGetTranslation(term, "English", out var en) && LocalizationManager.TryGetTranslation(term, "French", out var fr)
+                && !string.Equals(en, fr, StringComparison.OrdinalIgnoreCase) && en.Any(char.IsLetter))
+                english[en.Trim()] = term;
+        var left = new List<string>();
+        foreach (var text in GameObject.FindObjectsOfType<Text>())
+        {
+            if (!text.isActiveAndEnabled || string.IsNullOrWhiteSpace(text.text)) continue;
+            if (english.TryGetValue(text.text.Trim(), out var term)) left.Add($"{text.gameObject.name}: \"{text.text}\" ({term})");
+        }
+        return left;
+    }
+
+    private static void ShootFrench(RaylibHost host, string name)
+    {
+        host.RunFrames(30);
+        Assert.True(host.SaveScreenshot(Path.Combine(WindowedEnvironment.OutputDir(), $"fr-{name}.png")));
+        var left = EnglishLeft();
+        Assert.True(left.Count == 0, $"{name} in French still shows English: {string.Join("; ", left)}");
+    }
+
+    [WindowedFact]
+    public void After_a_switch_to_French_home_and_the_game_show_no_English_word()
+    {
+        using var data = new FreshDataFolder();
+        using var host = new RaylibHost("Lumaret", 540, 960);
+        BootToHome(host);
+        LocalizationManager.CurrentLanguage = "French";
+        ShootFrench(host, "home");
+        var home = GameObject.FindObjectOfType<UIMenuHomeController>()!;
+        home.ChangeTabView(1, true);
+        ShootFrench(host, "songs");
+        home.ChangeTabView(2, true);
+        ShootFrench(host, "search");
+        home.ChangeTabView(0, true);
+        host.RunFrames(30);
+
+        GameManager.Instance.PlaySong(GameManager.Instance.StoreData.GetSongData(GameConfig.FIRST_SONG_ID_PLAY)!);
+        Assert.True(RunUntil(host, () => ActiveScene == "MainGame" && MainGameSceneManager.Current is { } m && m.m_gameController!.CountListTileData > 0 && !m.IsWaitingAds, 60 * 20), "the game scene did not come");
+        ShootFrench(host, "game");
+
+        AdsManager.Instance.ViewRewardedVideo(null, null, false, null, "fr_test");
+        var panel = GameObject.FindObjectOfType<SimulatedAdPanel>(includeInactive: true);
+        if (RunUntil(host, () => panel != null && panel.IsShowing, 60 * 10))
+            ShootFrench(host, "advertisement");
+    }
+
+    [WindowedFact]
+    public void Popups_and_the_game_screen_fit_a_landscape_and_a_tall_window_after_a_resize()
+    {
+        using var data = new FreshDataFolder();
+        using var host = new RaylibHost("Lumaret", 540, 960);
+        BootToHome(host);
 
         // Each menu theme paints home with its own background and lights.
         var themes = GameObject.FindObjectOfType<ThemesManager>()!;

@@ -100,7 +100,7 @@ public sealed class SimulatedAdPanel : Behaviour, IAdPresenter
         tagText.raycastTarget = false;
         LocalizedTexts.Bind(tagText, "AD_TAG", TITLE);
 
-        m_headline = UIFactory.CreateText(m_content, "Headline", "", Style.FontTitle, Style.TextPrimary, TextAnchor.MiddleCenter, new Vector2(960, 100), Style.TitleFont);
+        m_headline = UIFactory.CreateText(m_content, "Headline", "", Style.FontTitle, Style.TextPrimary, TextAnchor.MiddleCenter, new Vector2(960, 190), Style.TitleFont);   // two lines in longer languages
         m_headline.raycastTarget = false;
         AdsLook.PlaceFromTop(m_headline.rectTransform, 330);
 
