@@ -464,7 +464,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
             return false;
         }
         PlayerPrefs.SetInt(PlayerPrefDefine.OPENED_ADS + gameID, 1);
-        DeviceInfo.OpenURL(url);
+        GameServices.Navigation.OpenURL(url);
         TrackingManager.Instance.LogEvent(TrackingEventName.OPEN_CROSS_AD, gameID ?? "", string.IsNullOrEmpty(place) ? "default" : place);
         return true;
     }

@@ -91,7 +91,15 @@ public class GameNavigation : INavigation
     public virtual void ClearButtonBackAction()
     { if (GameManager.HasInstance) GameManager.Instance.ClearButtonBackAction(); }
     public virtual void SetHomeTab(int tab) => UIMenuHomeController.CurrentTabViewIndex = tab;
-    public virtual bool OpenURL(string url) => DeviceInfo.OpenURL(url);
+    /// <summary>Opens a web page; when nothing on this computer can open it, the player is told so in a notification.</summary>
+    public virtual bool OpenURL(string url)
+    {
+        if (DeviceInfo.OpenURL(url)) return true;
+        GameServices.Popups.Notify(LocalizedTexts.Get("LINK_CANNOT_OPEN_TITLE", "Cannot open the page"),
+            string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                LocalizedTexts.Get("LINK_CANNOT_OPEN", "Nothing on this computer can open {0}. Install a web browser, or open the address yourself."), url));
+        return false;
+    }
     public virtual bool OpenAppSettings() => false;
     public virtual void Quit() => DeviceInfo.Quit();
 }
@@ -143,7 +151,13 @@ public class GameSocial : ISocial
     { }
     public virtual void SendFeedback(string json) => FeedbackOutbox.Add(json);
     public virtual void SaveUserDataToCloud(string json) => ProfileManager.Online.SaveUserData(json);
-    public virtual void InviteFriends() => Log.Info("Invite friends: no social network on this device");
+    /// <summary>No social network is reachable from this computer: the player is told so.</summary>
+    public virtual void InviteFriends()
+    {
+        Log.Info("Invite friends: no social network on this device");
+        GameServices.Popups.Notify(LocalizedTexts.Get("INVITE_UNAVAILABLE_TITLE", "Cannot invite"),
+            LocalizedTexts.Get("INVITE_UNAVAILABLE", "Nothing on this computer can send an invitation: sign in to a social network first."));
+    }
     public virtual bool IsSocialLoggedIn() => !string.IsNullOrEmpty(ProfileManager.Online.SocialUserId);
     public virtual bool IsSocialDisabled() => GameManager.HasInstance && GameManager.Instance.DisableFacebookFunction;
 }
