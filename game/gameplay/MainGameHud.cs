@@ -139,7 +139,7 @@ public static class MainGameHud
     {
         hud.m_scoreAnchor = Place(top, "ScoreAnchor", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(640, Style.FontScore), new Vector2(0, -SCORE_TOP));
 
-        // the digits are sprites in the world, drawn over the tiles; they follow the anchor
+        // the number is drawn in the world, over the tiles; it follows the anchor
         var go = new GameObject("Score");
         var score = go.AddComponent<ScoreToSprite>();
         score.spriteNumber = BoldDigits;
@@ -165,6 +165,12 @@ public static class MainGameHud
             r.sortingOrder = ORDER_SCORE;
             score.imgNumber[i] = r;
         }
+        // drawn in the look's bold type (the stroke digits stay as the score's record, hidden)
+        var glyphs = go.AddComponent<ScoreGlyphRenderer>();
+        glyphs.digitHeight = 1.0f;
+        glyphs.color = Style.TextPrimary;
+        glyphs.sortingOrder = ORDER_SCORE;
+        score.glyphs = glyphs;
         hud.scoreDisplay = score;
     }
 
