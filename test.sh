@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test. Where there is no display (CI, a bare server) the windowed tests
-# get a virtual screen from Xvfb and a null ALSA sound device.
+# get a virtual screen from Xvfb. Sound goes to a private PulseAudio server with a null sink, which
+# plays in real time and is recorded through its monitor (the windowed sync test listens there);
+# where PulseAudio cannot run, a null ALSA device takes the sound instead (it keeps no time).
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -11,22 +13,61 @@ command -v xdotool >/dev/null || need_pkgs+=(xdotool)
 command -v fc-match >/dev/null || need_pkgs+=(fontconfig)
 [ -e /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ] || need_pkgs+=(fonts-dejavu-core)
 [ -e /usr/lib/x86_64-linux-gnu/libasound.so.2 ] || [ -e /usr/lib/aarch64-linux-gnu/libasound.so.2 ] || need_pkgs+=(libasound2)
+command -v pulseaudio >/dev/null || need_pkgs+=(pulseaudio)
+command -v parec >/dev/null || need_pkgs+=(pulseaudio-utils)
 if [ ${#need_pkgs[@]} -gt 0 ] && [ "$(id -u)" = 0 ]; then
   apt-get update -qq >/dev/null 2>&1 || true
   DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need_pkgs[@]}" >/dev/null 2>&1 || true
 fi
 
-export ALSA_CONFIG_PATH="$PWD/.ci/alsa-null.conf"
 mkdir -p test-output
 xvfb_pid=""
-if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
-  disp=":$((100 + RANDOM % 300))"
-  Xvfb "$disp" -screen 0 1920x1440x24 -nolisten tcp >/dev/null 2>&1 &
-  xvfb_pid=$!
-  export DISPLAY="$disp"
-  sleep 1
+pulse_pid=""
+pulse_dir=""
+cleanup() {
+  [ -n "$pulse_pid" ] && kill "$pulse_pid" 2>/dev/null || true
+  [ -n "$pulse_dir" ] && rm -rf "$pulse_dir" || true
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+}
+trap cleanup EXIT
+
+# A private PulseAudio server (its own runtime folder and socket, no default modules) with one null sink.
+if command -v pulseaudio >/dev/null && command -v pactl >/dev/null; then
+  pulse_dir="$(mktemp -d /tmp/lumaret-pulse.XXXXXX)"
+  HOME="$pulse_dir" XDG_RUNTIME_DIR="$pulse_dir" PULSE_RUNTIME_PATH="$pulse_dir" PULSE_STATE_PATH="$pulse_dir" \
+    pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --disable-shm=yes --log-target=file:"$pulse_dir/log" \
+      -L "module-native-protocol-unix socket=$pulse_dir/native auth-anonymous=1" \
+      -L "module-null-sink sink_name=lumaret_null rate=44100 channels=2" >/dev/null 2>&1 &
+  pulse_pid=$!
+  for _ in $(seq 50); do
+    PULSE_SERVER="unix:$pulse_dir/native" pactl info >/dev/null 2>&1 && break
+    sleep 0.1
+  done
+  if PULSE_SERVER="unix:$pulse_dir/native" pactl info >/dev/null 2>&1; then
+    export PULSE_SERVER="unix:$pulse_dir/native" PULSE_SINK=lumaret_null LUMARET_PULSE_MONITOR=lumaret_null.monitor
+  else
+    kill "$pulse_pid" 2>/dev/null || true
+    pulse_pid=""
+  fi
 fi
-trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true' EXIT
+if [ -z "${PULSE_SERVER:-}" ]; then
+  echo "note: PulseAudio could not be started; the windowed tests use a null ALSA device, which keeps no time (the windowed sync test is skipped)."
+  export ALSA_CONFIG_PATH="$PWD/.ci/alsa-null.conf"
+fi
+
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
+  # Xvfb picks a free display number itself and writes it out, so two test runs on one machine never
+  # share a screen (a window of the other run would sit over this run's windows).
+  disp_file="$(mktemp /tmp/lumaret-xvfb.XXXXXX)"
+  Xvfb -displayfd 3 -screen 0 1920x1440x24 -nolisten tcp 3>"$disp_file" >/dev/null 2>&1 &
+  xvfb_pid=$!
+  for _ in $(seq 100); do
+    [ -s "$disp_file" ] && break
+    sleep 0.1
+  done
+  export DISPLAY=":$(head -n1 "$disp_file")"
+  rm -f "$disp_file"
+fi
 
 # Windowed tests (classes named *Windowed*) run in a process of their own: they open real GL windows
 # one after another, and a driver fault there must not take the headless results with it. A run

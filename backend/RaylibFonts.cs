@@ -84,27 +84,92 @@ internal sealed class RaylibFonts : IDisposable
         return e.BySize[b];
     }
 
+    /// <summary>A font atlas rasterised away from the main thread, waiting for its GPU upload.</summary>
+    private sealed unsafe class Rasterised
+    {
+        public RL.GlyphInfo* Glyphs;
+        public RL.Rectangle* Recs;
+        public RL.Image Atlas;
+        public int Count;
+    }
+
+    /// <summary>Atlases being (or already) rasterised ahead of use, by font file and bucket size.</summary>
+    private static readonly Dictionary<(string path, int size), Task<Rasterised?>> s_ahead = new();
+
+    /// <summary>
+    /// Starts rasterising <paramref name="path"/> at the bucket used for <paramref name="size"/> on a worker
+    /// thread, so the frame that first draws such text only uploads the atlas. Safe from any thread.
+    /// </summary>
+    public static void Prefetch(string path, float size)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        int px = Buckets[BucketFor(size)];
+        lock (s_ahead)
+        {
+            if (s_ahead.ContainsKey((path, px))) return;
+            s_ahead[(path, px)] = Task.Run(() => Rasterise(path, px));
+        }
+    }
+
+    /// <summary>
+    /// What raylib's font loading does before the GPU upload: the glyphs of every code point and their atlas.
+    /// The glyphs' own pictures are dropped (only the atlas is drawn from), which keeps large sizes small.
+    /// </summary>
+    private static unsafe Rasterised? Rasterise(string path, int px)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        var cps = Codepoints;
+        RL.GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+            glyphs = Rl.LoadFontData(d, data.Length, px, c, cps.Length, RL.FontType.Default);
+        if (glyphs == null) return null;
+        RL.Rectangle* recs = null;
+        var atlas = Rl.GenImageFontAtlas(glyphs, &recs, cps.Length, px, GlyphPadding, 0);
+        for (int i = 0; i < cps.Length; i++)
+        {
+            Rl.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length };
+    }
+
+    /// <summary>Space around each glyph in the atlas, as raylib's own loading leaves it.</summary>
+    private const int GlyphPadding = 4;
+
     private static unsafe void Load(Entry e, int bucket)
     {
         e.Loaded[bucket] = true;
-        var cps = Codepoints;
-        RL.Font f;
-        fixed (int* p = cps)
-        {
-            var pathBytes = System.Text.Encoding.UTF8.GetBytes(e.Path + "\0");
-            fixed (byte* path = pathBytes)
-                f = Rl.LoadFontEx((sbyte*)path, Buckets[bucket], p, cps.Length);
-        }
-        if (f.GlyphCount == 0 || f.Texture.Id == 0 || f.Texture.Id == Rl.GetFontDefault().Texture.Id)
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int px = Buckets[bucket];
+        Task<Rasterised?>? ahead;
+        // Taken out: this window's font owns (and at its end frees) what was rasterised.
+        lock (s_ahead) s_ahead.Remove((e.Path, px), out ahead);
+        var r = ahead != null ? ahead.Result : Rasterise(e.Path, px);
+        if (r == null || r.Atlas.Data == null)
         {
             Log.Warning($"Could not load font {e.Path}; using the built-in font");
             e.Missing = true;
             e.BySize[bucket] = Rl.GetFontDefault();
             return;
         }
+        var f = new RL.Font
+        {
+            BaseSize = px,
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Glyphs = r.Glyphs,
+            Recs = r.Recs,
+            Texture = Rl.LoadTextureFromImage(r.Atlas),
+        };
+        Rl.UnloadImage(r.Atlas);
+        r.Atlas = default;
         Rl.SetTextureFilter(f.Texture, RL.TextureFilter.Bilinear);
         Rl.SetTextureWrap(f.Texture, RL.TextureWrap.Clamp);
         e.BySize[bucket] = f;
+        FrameTrace.Mark($"font-{Path.GetFileNameWithoutExtension(e.Path)}-{px}px", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
     public void Dispose()

@@ -149,6 +149,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
                 if (g.Texture.Width == t.width && g.Texture.Height == t.height) UpdatePixels(g, t);
                 else { Unload(g); g.Unloaded = false; g.Texture = LoadPixels(t); g.Filter = (FilterMode)(-1); }
                 t.BackendVersion = t.version;
+                t.ReleasePixels();
             }
             if (g.Filter != t.filterMode) ApplyFilter(g, t.filterMode);
             return g;
@@ -158,13 +159,15 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
         ApplyFilter(g, t.filterMode);
         t.BackendHandle = g;
         t.BackendVersion = t.version;
+        // Pictures that can be painted or read again do not keep their pixels once the GPU has them.
+        t.ReleasePixels();
         m_textures.Add(g);
         return g;
     }
 
     private static unsafe RL.Texture2D LoadPixels(Texture2D t)
     {
-        fixed (Color32* p = t.pixels)
+        fixed (Color32* p = t.PixelsForUpload())
         {
             var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             var tex = Rl.LoadTextureFromImage(img);
@@ -175,7 +178,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
 
     private static unsafe void UpdatePixels(GpuTexture g, Texture2D t)
     {
-        fixed (Color32* p = t.pixels) Rl.UpdateTexture(g.Texture, p);
+        fixed (Color32* p = t.PixelsForUpload()) Rl.UpdateTexture(g.Texture, p);
     }
 
     private static void ApplyFilter(GpuTexture g, FilterMode mode)

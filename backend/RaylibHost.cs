@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Kestrova.Platform;
 using RL = Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -8,6 +9,8 @@ namespace Kestrova.Platform.RaylibBackend;
 /// Runs the engine in a desktop window. Creating a host resets the engine, opens a resizable window and
 /// sets the frame rate to max(60, the monitor's refresh rate) with vertical sync off; later changes to
 /// <see cref="Application.targetFrameRate"/> and <see cref="Application.vSync"/> are applied each frame.
+/// Frames are still shown on the display's vertical blank while the target rate is no faster than the
+/// display (see <c>ApplyFrameRate</c>), so the picture does not tear.
 /// Each frame reads the input, steps the runtime and draws it. Escape is left to the game (its Back key):
 /// only the window's close button or <see cref="Application.Quit"/> end the loop.
 /// One host can be open at a time.
@@ -22,6 +25,11 @@ public sealed class RaylibHost : IDisposable
     private readonly Action m_draw;
     private int m_appliedFps = -1;
     private bool m_appliedVSync;
+    private long m_lastFrameStart = -1, m_lastDrawn;
+    private readonly FrameRecorder m_recorder;
+    /// <summary>An idle screen is still drawn this often, in case the window system lost its picture.</summary>
+    private static readonly TimeSpan IdleRedrawInterval = TimeSpan.FromSeconds(1);
+    private bool m_vSyncApplied;
     private bool m_quitNotified;
     private bool m_inFrame;
     private string? m_pendingShot;
@@ -60,16 +68,36 @@ public sealed class RaylibHost : IDisposable
 
         m_graphics = new RaylibGraphics();
         m_input = new RaylibInput(rawInputEvents);
-        m_draw = () => Rendering.RenderFrame(m_graphics);
+        m_recorder = new FrameRecorder(m_graphics);
+        m_draw = () => Rendering.RenderFrame(m_recorder);
         UpdateScreenSize();
+        FrameTrace.Attach();
+        PrefetchFonts();
+    }
+
+    /// <summary>Text sizes (pixels) the system fonts are rasterised at ahead of use: those the first screens draw.</summary>
+    private static readonly int[] BoldPrefetchSizes = { 16, 24, 32, 48, 64, 128 }, RegularPrefetchSizes = { 16, 24, 32, 48 };
+
+    /// <summary>Rasterises the system fonts on worker threads while the first frames are built; drawing then only uploads them.</summary>
+    private static void PrefetchFonts()
+    {
+        Task.Run(static () =>
+        {
+            foreach (var size in BoldPrefetchSizes) RaylibFonts.Prefetch(Font.Bold.path, size);
+            foreach (var size in RegularPrefetchSizes) RaylibFonts.Prefetch(Font.Regular.path, size);
+        });
     }
 
     public RaylibGraphics Graphics => m_graphics;
+    /// <summary>When the last frame's picture was shown (a <see cref="Stopwatch"/> timestamp).</summary>
+    public long LastShownTimestamp { get; private set; }
     /// <summary>True when mouse buttons come from an event stream (a press and release within one frame both count).</summary>
     public bool HasInputEvents => m_input.HasEventSource;
     /// <summary>True once the window's close button was pressed or the game asked to quit.</summary>
     public bool ShouldClose => m_disposed || Rl.WindowShouldClose() || Application.quitRequested;
     public int FramesRun { get; private set; }
+    /// <summary>Frames that drew anything: a frame that would draw exactly what is on screen is not drawn again.</summary>
+    public int FramesDrawn { get; private set; }
 
     /// <summary>Runs frames until the window is closed or the game quits, then tells the game it is quitting.</summary>
     public void Run()
@@ -114,13 +142,41 @@ public sealed class RaylibHost : IDisposable
         try
         {
             BeforeFrame?.Invoke();
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            float delta = m_lastFrameStart < 0 ? 0f : (float)System.Diagnostics.Stopwatch.GetElapsedTime(m_lastFrameStart, started).TotalSeconds;
+            m_lastFrameStart = started;
             UpdateWindowState();
             m_input.Fill(m_frame);
-            Rl.BeginDrawing();
-            Runtime.Step(Rl.GetFrameTime(), m_frame, m_draw);
-            m_graphics.EndFrame();
-            if (m_pendingShot != null) Capture(m_pendingShot);
-            Rl.EndDrawing();
+            m_recorder.Begin();
+            long stepStart = Stopwatch.GetTimestamp();
+            Runtime.Step(delta, m_frame, m_draw);
+            bool draw = m_recorder.Changed || m_pendingShot != null
+                        || Stopwatch.GetElapsedTime(m_lastDrawn, started) >= IdleRedrawInterval;
+            if (draw)
+            {
+                Rl.BeginDrawing();
+                m_recorder.Replay();
+                m_graphics.EndFrame();
+                if (m_pendingShot != null) Capture(m_pendingShot);
+                // Without vsync the picture goes up as the buffers swap, at the start of EndDrawing (its frame-rate
+                // wait comes after); on the vertical blank the swap waits for the screen, so it is shown once
+                // EndDrawing returns.
+                if (!m_appliedVSync) LastShownTimestamp = Stopwatch.GetTimestamp();
+                Rl.EndDrawing();
+                if (m_appliedVSync) LastShownTimestamp = Stopwatch.GetTimestamp();
+                Time.ReportFrameShown((float)Stopwatch.GetElapsedTime(stepStart, LastShownTimestamp).TotalSeconds);
+                m_lastDrawn = started;
+                FramesDrawn++;
+            }
+            else
+            {
+                // The picture on screen is already this frame: keep it, read the input and keep the pace.
+                m_graphics.EndFrame();
+                Rl.PollInputEvents();
+                double left = 1.0 / Math.Max(1, m_appliedFps) - Stopwatch.GetElapsedTime(started).TotalSeconds;
+                if (left > 0) Rl.WaitTime(left);
+            }
+            FrameTrace.FrameShown(draw);
             FramesRun++;
             AfterFrame?.Invoke();
         }
@@ -153,7 +209,11 @@ public sealed class RaylibHost : IDisposable
         bool minimized = Rl.IsWindowMinimized();
         if (minimized != Application.isPaused) Runtime.SetPaused(minimized);
         bool focused = Rl.IsWindowFocused();
-        if (focused != Application.isFocused) Runtime.SetFocus(focused);
+        if (focused != Application.isFocused)
+        {
+            Runtime.SetFocus(focused);
+            m_recorder.Invalidate();
+        }
         ApplyFrameRate();
     }
 
@@ -176,11 +236,16 @@ public sealed class RaylibHost : IDisposable
             Rl.SetTargetFPS(fps);
             m_appliedFps = fps;
         }
-        if (Application.vSync != m_appliedVSync)
+        // Frames are shown on the display's vertical blank (no tearing) whenever that keeps the frame rate
+        // the game asked for: always with vSync, and without it while the target is no faster than the
+        // display. Where the display offers no vertical sync (a virtual screen) the driver ignores this.
+        bool onBlank = Application.vSync || fps <= Screen.refreshRate;
+        if (onBlank != m_appliedVSync || !m_vSyncApplied)
         {
-            if (Application.vSync) Rl.SetWindowState(RL.ConfigFlags.VSyncHint);
+            if (onBlank) Rl.SetWindowState(RL.ConfigFlags.VSyncHint);
             else Rl.ClearWindowState(RL.ConfigFlags.VSyncHint);
-            m_appliedVSync = Application.vSync;
+            m_appliedVSync = onBlank;
+            m_vSyncApplied = true;
         }
     }
 

@@ -1,5 +1,7 @@
 using Kestrova.Platform;
+using Kestrova.Platform.Ads;
 using Kestrova.Platform.RaylibBackend;
+using Kestrova.Platform.Storage;
 
 namespace Kestrova.Lumaret;
 
@@ -19,10 +21,16 @@ public static class Program
             else if (args[i] == "--after" && i + 1 < args.Length && float.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)) after = s;
         }
 
+        WarmUp();
+        // Painted sprites are kept in the data folder, so a later launch reads them instead of painting them again.
+        SpriteFactory.DiskCacheFolder = Path.Combine(Kestrova.Platform.Storage.AppPaths.DataFolder, "sprites");
         using var host = new RaylibHost("Lumaret");
         // Without an audio output the game runs on in silence.
         RaylibAudio.Install();
         host.Closing += RaylibAudio.Shutdown;
+        host.Closing += SpriteFactory.CloseDiskCache;
+        // The online server: a shared one when configured, else one inside this process.
+        using var online = OnlineServices.Start();
         Boot();
         if (shot == null)
         {
@@ -34,12 +42,48 @@ public static class Program
         return host.SaveScreenshot(shot) ? 0 : 1;
     }
 
+    /// <summary>
+    /// While the window opens, a background thread prepares what the first frames need: the JSON readers of
+    /// the records the services load at start (their first use builds each type's metadata and compiles its
+    /// code) and the system fonts (looked up through fontconfig). All of it is cached for the main thread;
+    /// nothing the game keeps is created here.
+    /// </summary>
+    private static void WarmUp()
+    {
+        var thread = new Thread(static () =>
+        {
+            try
+            {
+                _ = Font.Regular;
+                _ = Font.Bold;
+                JsonUtil.TryFromJson<RemoteConfigDataModel>("{}", out _);
+                JsonUtil.TryFromJson<AdNetworkSettings>("{}", out _);
+                JsonUtil.TryFromJson<KVAdsSettings>("{}", out _);
+                JsonUtil.TryFromJson<GameConfigVersion>("{}", out _);
+                JsonUtil.TryFromJson<GameConfigDataModel>("{}", out _);
+                JsonUtil.TryFromJson<ListSongServersConfig>("{}", out _);
+                JsonUtil.TryFromJson<UserDataModel>("{}", out _);
+                JsonUtil.TryFromJson<ConfigUserLevelItemList>("{}", out _);
+                JsonUtil.TryFromJson<Achievement.PropertyModelList>("{}", out _);
+                JsonUtil.TryFromJson<Achievement.AchievementUserModelList>("{}", out _);
+                JsonUtil.TryFromJson<ListSongIDs>("{}", out _);
+            }
+            catch (Exception e)
+            {
+                // Only time is lost: the main thread does the same work when it gets there.
+                Console.Error.WriteLine("start-up warm-up: " + e.Message);
+            }
+        }) { IsBackground = true, Name = "warm-up", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
     /// <summary>Registers the game's scenes and popup templates and starts the first scene, the splash screen with the start-up sequence.</summary>
     public static void Boot()
     {
         GameScenes.RegisterAll();
         RewardPopups.RegisterTemplates();
         MenuPopups.RegisterTemplates();
+        OnlinePopups.RegisterTemplates();
         SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
     }
 }

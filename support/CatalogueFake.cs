@@ -21,6 +21,9 @@ public sealed class FakeCatalogueHost : ICatalogueHost
     public Func<bool>? IsLoadingSceneOpen;
     public Func<bool>? IsResultSceneShown;
     public Action? LoadLastScene;
+    public Func<OldListSongID?>? LoadOldList;
+    public Action? EnterSongUploadMode;
+    public Action<Action>? LoadGameScene;
 
     bool ICatalogueHost.IsSongUploadMode() => IsSongUploadMode?.Invoke() ?? m_inner.IsSongUploadMode();
     bool ICatalogueHost.IsForceSongAds() => IsForceSongAds?.Invoke() ?? m_inner.IsForceSongAds();
@@ -37,7 +40,20 @@ public sealed class FakeCatalogueHost : ICatalogueHost
         else m_inner.LoadLastScene();
     }
 
+    void ICatalogueHost.EnterSongUploadMode()
+    {
+        if (EnterSongUploadMode != null) EnterSongUploadMode();
+        else m_inner.EnterSongUploadMode();
+    }
+
+    void ICatalogueHost.LoadGameScene(Action loadingAction)
+    {
+        if (LoadGameScene != null) LoadGameScene(loadingAction);
+        else m_inner.LoadGameScene(loadingAction);
+    }
+
     SaveStoreSettings ICatalogueHost.SaveSettings => m_inner.SaveSettings;
+    OldListSongID? ICatalogueHost.LoadOldList() => LoadOldList != null ? LoadOldList() : m_inner.LoadOldList();
 }
 
 /// <summary>Puts a <see cref="FakeCatalogueHost"/> in as the catalogue's host, and takes it out again.</summary>

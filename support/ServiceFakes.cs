@@ -349,6 +349,7 @@ public sealed class FakeSocial : ISocial
 
     public Func<string?>? CloudUserName;
     public Action? SignInSocial;
+    public Action? SignOutSocial;
     public Action<string>? SendFeedback;
     public Action<string>? SaveUserDataToCloud;
     public Action? InviteFriends;
@@ -360,6 +361,11 @@ public sealed class FakeSocial : ISocial
     {
         if (SignInSocial != null) SignInSocial();
         else m_inner.SignInSocial();
+    }
+    void ISocial.SignOutSocial()
+    {
+        if (SignOutSocial != null) SignOutSocial();
+        else m_inner.SignOutSocial();
     }
     void ISocial.SendFeedback(string json)
     {
@@ -422,6 +428,7 @@ public static class Fakes
     public static FakeAchievements Achievements => GameServices.Achievements as FakeAchievements ?? (FakeAchievements)(GameServices.Achievements = new FakeAchievements(GameServices.Achievements));
     public static FakeSocial Social => GameServices.Social as FakeSocial ?? (FakeSocial)(GameServices.Social = new FakeSocial(GameServices.Social));
     public static FakeOnline Online => GameServices.Online as FakeOnline ?? (FakeOnline)(GameServices.Online = new FakeOnline(GameServices.Online));
+    public static FakeDevice Device => GameServices.Device as FakeDevice ?? (FakeDevice)(GameServices.Device = new FakeDevice(GameServices.Device));
     public static FakeSounds Sounds => KitServices.Sounds as FakeSounds ?? (FakeSounds)(KitServices.Sounds = new FakeSounds(KitServices.Sounds));
 
     /// <summary>Takes every fake out: each service is the one registered before its fake went in.</summary>
@@ -436,6 +443,7 @@ public static class Fakes
         while (GameServices.Achievements is FakeAchievements fAchievements) GameServices.Achievements = fAchievements.Inner;
         while (GameServices.Social is FakeSocial fSocial) GameServices.Social = fSocial.Inner;
         while (GameServices.Online is FakeOnline fOnline) GameServices.Online = fOnline.Inner;
+        while (GameServices.Device is FakeDevice fDevice) GameServices.Device = fDevice.Inner;
         while (KitServices.Sounds is FakeSounds sounds) KitServices.Sounds = sounds.Inner;
     }
 }
@@ -479,4 +487,33 @@ public sealed class FakeSounds : ISounds
     }
 
     float ISounds.SoundVolume() => SoundVolume != null ? SoundVolume() : m_inner.SoundVolume();
+}
+
+/// <summary>An <see cref="IDevice"/> a test answers single members of; every member left null asks the device registered before it.</summary>
+public sealed class FakeDevice : IDevice
+{
+    private readonly IDevice m_inner;
+
+    public FakeDevice(IDevice inner) => m_inner = inner;
+
+    /// <summary>The device the fake stands over.</summary>
+    public IDevice Inner => m_inner;
+
+    public Func<bool>? IsAndroid;
+    public Func<int>? AndroidApiLevel;
+    public Func<string?>? NetworkCountryCode;
+    public Func<bool>? IsStorageGranted;
+    public Action<Action, Action<bool>>? RequestStoragePermission;
+    public Func<IReadOnlyList<string>>? StorageRoots;
+
+    bool IDevice.IsAndroid => IsAndroid != null ? IsAndroid() : m_inner.IsAndroid;
+    int IDevice.AndroidApiLevel => AndroidApiLevel != null ? AndroidApiLevel() : m_inner.AndroidApiLevel;
+    string? IDevice.NetworkCountryCode => NetworkCountryCode != null ? NetworkCountryCode() : m_inner.NetworkCountryCode;
+    bool IDevice.IsStorageGranted => IsStorageGranted != null ? IsStorageGranted() : m_inner.IsStorageGranted;
+    void IDevice.RequestStoragePermission(Action granted, Action<bool> denied)
+    {
+        if (RequestStoragePermission != null) RequestStoragePermission(granted, denied);
+        else m_inner.RequestStoragePermission(granted, denied);
+    }
+    IReadOnlyList<string> IDevice.StorageRoots() => StorageRoots != null ? StorageRoots() : m_inner.StorageRoots();
 }

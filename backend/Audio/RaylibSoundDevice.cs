@@ -19,7 +19,15 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
     private readonly List<LoopVoice> m_loops = new();
     private readonly List<AliasVoice> m_aliases = new();
 
+    public RaylibSoundDevice(double? outputLatency = null) => OutputLatency = outputLatency;
+
     public string Name => "raylib";
+
+    /// <summary>
+    /// From a song's reported position (raylib's played time, which runs on average level with the mixing) to
+    /// the sound heard: the device's buffer as the output keeps it (see <see cref="RaylibAudio"/>).
+    /// </summary>
+    public double? OutputLatency { get; }
 
     public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(volume);
 
@@ -50,6 +58,11 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
         var music = NativeMusic.Open(data, info.Extension);
         var s = new RaylibStream(this, music, looping);
         m_streams.Add(s);
+        // raylib seeks an Ogg Vorbis stream only to the start of the Vorbis frame that holds the position (up to
+        // tens of milliseconds early) while it reports the position asked for, so the song heard after a seek
+        // runs behind its reported position. A song's seeks must land where they are asked: the file is decoded
+        // to PCM on a worker and the stream moves to the exact WAV image before it next starts or seeks.
+        if (info.Type == AudioFileType.Ogg) s.DecodeExactCopy(data);
         return s;
     }
 
@@ -247,6 +260,7 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
 
         private readonly RaylibSoundDevice m_device;
         private NativeMusic m_music;
+        private volatile byte[]? m_exactCopy; // the decoded WAV image, once ready
         private bool m_started;  // PlayMusicStream was called since the last halt
         private bool m_running;
         private double m_position;
@@ -263,11 +277,46 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
 
         public double Length { get; }
         public bool HasEnded { get; private set; }
+        /// <summary>The stream plays from the decoded PCM copy (exact seeks).</summary>
+        public bool IsExact { get; private set; }
 
         public bool Looping
         {
             get => m_music.Music.Looping;
             set => m_music.Music.Looping = value;
+        }
+
+        /// <summary>Decodes the encoded file to a WAV image on a worker; the stream takes it when it is next halted.</summary>
+        public void DecodeExactCopy(byte[] encoded)
+        {
+            var copy = (byte[])encoded.Clone();
+            Task.Run(() =>
+            {
+                try { m_exactCopy = DecodeToWav(copy); }
+                catch (Exception e) when (e is not OutOfMemoryException) { Log.Warning($"a song could not be decoded for exact seeking: {e.Message}"); }
+            });
+        }
+
+        /// <summary>Moves to the decoded copy when it is ready and the stream is not feeding the mixer.</summary>
+        private void TakeExactCopy()
+        {
+            var wav = m_exactCopy;
+            if (wav == null || m_started || !m_music.IsOpen) return;
+            m_exactCopy = null;
+            NativeMusic exact;
+            try { exact = NativeMusic.Open(wav, ".wav"); }
+            catch (AudioLoadException e)
+            {
+                Log.Warning($"the decoded song could not be opened: {e.Message}");
+                return;
+            }
+            bool looping = Looping;
+            m_music.Close();
+            m_music = exact;
+            m_music.Music.Looping = looping;
+            Raylib.SetMusicPitch(m_music.Music, m_pitch);
+            Raylib.SetMusicVolume(m_music.Music, m_volume);
+            IsExact = true;
         }
 
         public double Position
@@ -283,6 +332,7 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
                     m_music.Halt(m_volume);
                     m_started = false;
                 }
+                TakeExactCopy();
                 m_position = value;
                 if (m_running) Start();
             }
@@ -304,7 +354,11 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
         {
             if (!m_music.IsOpen || HasEnded || m_running) return;
             if (m_started) Raylib.ResumeMusicStream(m_music.Music);
-            else Start();
+            else
+            {
+                TakeExactCopy();
+                Start();
+            }
             m_running = true;
         }
 
@@ -325,7 +379,11 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
 
         public void Update(float dt)
         {
-            if (!m_running) return;
+            if (!m_running)
+            {
+                TakeExactCopy();
+                return;
+            }
             Raylib.UpdateMusicStream(m_music.Music);
             if (!Raylib.IsMusicStreamPlaying(m_music.Music))
             {
@@ -361,6 +419,34 @@ internal sealed unsafe class RaylibSoundDevice : ISoundDevice
             m_music.Close();
             m_device.m_streams.Remove(this);
         }
+    }
+
+    /// <summary>Decodes an Ogg Vorbis file to a 16-bit PCM WAV image (raylib's decoder; no audio state is touched). Wave.SampleCount counts frames.</summary>
+    internal static byte[] DecodeToWav(byte[] encoded)
+    {
+        var native = (byte*)NativeMemory.Alloc((nuint)encoded.Length);
+        try
+        {
+            encoded.AsSpan().CopyTo(new Span<byte>(native, encoded.Length));
+            Span<sbyte> ext = stackalloc sbyte[8];
+            ext.Clear();
+            ext[0] = (sbyte)'.';
+            ext[1] = (sbyte)'o';
+            ext[2] = (sbyte)'g';
+            ext[3] = (sbyte)'g';
+            Wave wave;
+            fixed (sbyte* e = ext) wave = Raylib.LoadWaveFromMemory(e, native, encoded.Length);
+            if (wave.Data == null || wave.SampleCount == 0) throw new AudioLoadException("the song did not decode");
+            try
+            {
+                if (wave.SampleSize != 16) Raylib.WaveFormat(ref wave, (int)wave.SampleRate, 16, (int)wave.Channels);
+                int bytes = checked((int)(wave.SampleCount * wave.Channels * 2));
+                var pcm = new ReadOnlySpan<short>(wave.Data, bytes / 2);
+                return WavFile.Encode(pcm, (int)wave.SampleRate, (int)wave.Channels);
+            }
+            finally { Raylib.UnloadWave(wave); }
+        }
+        finally { NativeMemory.Free(native); }
     }
 
     /// <summary>

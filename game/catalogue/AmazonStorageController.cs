@@ -5,7 +5,8 @@ using Kestrova.Platform.Storage;
 /// <summary>
 /// Downloads content files from mirrored content servers. A request error or a connection time-out
 /// moves on to the next base URL when the caller allows it; an HTTP error status does not (the server
-/// answered). A cancel takes effect at the running request's next progress report. The downloaded
+/// answered); a server that stays silent past the HTTP client's answer time-out counts as a request
+/// error. A cancel ends the running request at once. The downloaded
 /// bytes are written whole (a temporary file renamed over the destination), and a download whose file
 /// cannot be written ends in its failure callback.
 /// </summary>
@@ -32,6 +33,8 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
 
     /// <summary>The HTTP client to use; the shared one when unset.</summary>
     public HttpFetcher? Fetcher;
+
+    private readonly List<Download> m_running = new();
 
     private sealed class Download
     {
@@ -93,6 +96,8 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
         var baseUrl = urls[index] ?? "";
         if (index >= 1) TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_FILE_BACKUP_URL_START, baseUrl);
         isCancelDownload = false;
+        m_running.RemoveAll(d => d.Done);
+        if (!m_running.Contains(download)) m_running.Add(download);
 
         var url = BuildURL(baseUrl, download.FileName);
         Action<long, long>? onProgress = download.Progress == null ? null : (received, total) => OnProgress(download, received, total);
@@ -103,11 +108,23 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
     {
         if (download.Done) return;
         download.Progress?.Invoke(Fraction(received, total));
-        if (!isCancelDownload) return;
+        if (isCancelDownload) CancelRunning();
+    }
+
+    /// <summary>Ends every running download now; their aborted outcomes, arriving later, are dropped.</summary>
+    private void CancelRunning()
+    {
         isCancelDownload = false;
-        download.Request?.Abort();
+        var running = m_running.Where(d => !d.Done).ToList();
+        m_running.Clear();
+        if (running.Count == 0) return;
+        foreach (var download in running) download.Request?.Abort();
         KitServices.Catalogue.LoadLastScene();
-        TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_FILE_CANCEL, download.FileName);
+        foreach (var download in running)
+        {
+            TrackingManager.Instance.LogEvent(TrackingEventName.DOWNLOAD_FILE_CANCEL, download.FileName);
+            download.Finish(false);
+        }
     }
 
     /// <summary>Received over total, kept in 0 to 1; 0 while the total is unknown.</summary>
@@ -180,10 +197,16 @@ public sealed class AmazonStorageController : Behaviour, IStorageController
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            TrackingManager.Instance.DownloadFileFailed(fileSaved, e.Message);
+            // The report names the file inside the data folder, never the player's own folders.
+            TrackingManager.Instance.DownloadFileFailed(AppPaths.ForReport(fileSaved), AppPaths.StripDataFolder(e.Message));
             return false;
         }
     }
 
-    public void CancelDownloadFile() => isCancelDownload = true;
+    /// <summary>Ends the running downloads at once (their failure callbacks run).</summary>
+    public void CancelDownloadFile()
+    {
+        isCancelDownload = true;
+        CancelRunning();
+    }
 }

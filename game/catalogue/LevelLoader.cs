@@ -9,9 +9,10 @@ public interface ILevelConsumer
 /// <summary>
 /// Turns the current song's chart into the ordered list of tiles the gameplay scrolls, and sets the
 /// seconds per tile that scale every tile's height and the scroll speed. A component of the game scene;
-/// each load replaces the previous tile list. Catalogue songs take the event-list path.
+/// each load replaces the previous tile list. Catalogue songs take the event-list path; songs that are not
+/// audio songs take the piano-score path.
 /// </summary>
-public sealed class LevelLoader : Behaviour
+public sealed partial class LevelLoader : Behaviour
 {
     /// <summary>Seconds per tile when a chart names none.</summary>
     public const float DEFAULT_SECOND_PER_TILE = 0.5f;
@@ -35,7 +36,8 @@ public sealed class LevelLoader : Behaviour
 
     /// <summary>
     /// Loads a catalogue song: an audio song from the current event-list chart, any other song from its
-    /// piano-score chart. Hands the tiles to the gameplay controller, then posts <see cref="EventID.OnLoadSongCompleted"/>.
+    /// piano-score chart. Hands the tiles to the gameplay controller, then posts <see cref="EventID.OnLoadSongCompleted"/>;
+    /// a piano-score song without playable tiles goes to <see cref="ChartFailure"/> instead.
     /// </summary>
     public void LoadLevel(LevelDataModel level)
     {
@@ -47,13 +49,30 @@ public sealed class LevelLoader : Behaviour
         {
             tiles = ApplyEventList(NowPlaying.CurrentSongMusicData, level.songInfor, out secondPerTile);
         }
-        else
+        else if (!TryLoadPianoScore(level, out tiles, out secondPerTile))
         {
-            // Piano-score charts arrive through the score reader; a level without one has no tiles.
-            tiles = new List<TileData>();
-            secondPerTile = DEFAULT_SECOND_PER_TILE;
+            return;
         }
         Publish(tiles, secondPerTile);
+    }
+
+    /// <summary>
+    /// Loads an imported song from the beat analysis the song-audio service holds for it: the tiles of the
+    /// imported-song conversion, seconds per tile the conversion's shortest beat (at most 0.25 s), and a new
+    /// empty current song whose first tiles-per-second is 1 / that. No analysis gives no tiles.
+    /// </summary>
+    public void LoadLevel(SongUploadDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        var analysis = SongUploader.HasInstance ? SongUploader.Instance.CurrentAnalysis : null;
+        minDuration = ImportedSongChart.MIN_DURATION;
+        var tiles = analysis == null ? new List<TileData>() : ImportedSongChart.Convert(analysis, out minDuration);
+        if (!(minDuration > 0f) || !float.IsFinite(minDuration)) minDuration = ImportedSongChart.MIN_DURATION;
+        var current = new SongDataModel();
+        if (current.TilePerSecond == null || current.TilePerSecond.Length == 0) current.TilePerSecond = new float[SongDataModel.TILE_PER_SECOND_COUNT];
+        current.TilePerSecond[0] = 1f / minDuration;
+        NowPlaying.CurrentSong = current;
+        Publish(tiles, minDuration);
     }
 
     private void Publish(List<TileData> tiles, float secondPerTile)

@@ -15,6 +15,10 @@ public static class SongFiles
     public const string PREVIEW_SUFFIX = "_preview.mp3";
     /// <summary>The longest file stem accepted.</summary>
     public const int MAX_STEM_LENGTH = 200;
+    /// <summary>The longest file name the file systems take, in bytes.</summary>
+    public const int MAX_FILE_NAME_BYTES = 255;
+    /// <summary>What a cached file's temporary name adds to it while it is written (".~" + name + "." + 32 hex digits + ".tmp").</summary>
+    public const int TEMP_NAME_EXTRA = 39;
 
     public static string AudioFileName(string stem) => stem + AUDIO_EXTENSION;
     public static string ChartFileName(string stem) => stem + CHART_EXTENSION;
@@ -37,8 +41,9 @@ public static class SongFiles
 
     /// <summary>
     /// Whether a file stem from a song list may name files: not empty, not too long, no path pieces
-    /// ("..", "/", "\"), no characters file systems or URLs treat specially, no control characters, and
-    /// no leading or trailing space or dot.
+    /// ("..", "/", "\"), no characters file systems or URLs treat specially, no control characters, no
+    /// leading or trailing space or dot, and short enough that the cache name of its longest file (the
+    /// preview), with the temporary name's extra, fits the file-name limit.
     /// </summary>
     public static bool IsSafeStem([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? stem)
     {
@@ -56,7 +61,16 @@ public static class SongFiles
             }
         }
         // Unpaired surrogates cannot be written as UTF-8 and would change the cache name.
-        return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(stem)) == stem;
+        if (Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(stem)) != stem) return false;
+        return CacheNameFits(stem);
+    }
+
+    /// <summary>Whether every cache file of the stem, under its temporary name too, fits the file-name limit.</summary>
+    public static bool CacheNameFits(string stem)
+    {
+        foreach (var name in new[] { AudioFileName(stem), ChartFileName(stem), PreviewFileName(stem) })
+            if (CacheName(name).Length + TEMP_NAME_EXTRA > MAX_FILE_NAME_BYTES) return false;
+        return true;
     }
 
     /// <summary>A relative path with each segment escaped for a URL ("Music/a b.ogg" gives "Music/a%20b.ogg").</summary>

@@ -1,3 +1,4 @@
+using Kestrova.Platform.Audio;
 using Kestrova.Platform.Storage;
 
 namespace Kestrova.Lumaret;
@@ -13,7 +14,7 @@ namespace Kestrova.Lumaret;
 /// load started) is dropped, so it can neither complete nor fail the current one, nor replace its chart.
 /// The current song, its chart, the play mode and the remote tunings are read from <see cref="KitServices.Catalogue"/>.
 /// </remarks>
-public sealed class SongUploader : SingletonMono<SongUploader>
+public sealed partial class SongUploader : SingletonMono<SongUploader>
 {
     /// <summary>The song cache folder: the persistent data folder + "/" + "Music".</summary>
     public static string SONG_MP3_PATH = "";
@@ -190,7 +191,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             var packaged = Resources.LoadText(SongFiles.PackagedChartPath(stem));
             if (packaged != null)
             {
-                var chart = SongMusicDataModel.Parse(packaged);
+                var chart = SongMusicDataModel.ParsePlayable(packaged);
                 if (chart == null)
                 {
                     FailLoad(id);
@@ -207,7 +208,7 @@ public sealed class SongUploader : SingletonMono<SongUploader>
         if (store.Exists(key))
         {
             string? text = store.LoadText(key, out var deciphered, KitServices.Catalogue.SaveSettings) ? deciphered : ReadPlain(store, key);
-            var chart = SongMusicDataModel.Parse(text);
+            var chart = SongMusicDataModel.ParsePlayable(text);
             if (chart == null)
             {
                 store.Delete(key);
@@ -233,7 +234,8 @@ public sealed class SongUploader : SingletonMono<SongUploader>
             () => LoadSongData(song, id, afterDownload: true),
             () => FailLoad(id),
             null,
-            false);
+            // A song is its audio and its chart together: the chart falls back to the other mirrors like the audio.
+            true);
     }
 
     private static string? ReadPlain(SaveStore store, string key)
@@ -360,17 +362,26 @@ public sealed class SongUploader : SingletonMono<SongUploader>
 
     // ----- playback of the current song -----
 
-    /// <summary>Reads the latency offset from the remote tunings (plus the Bluetooth share when such an output is connected).</summary>
+    /// <summary>
+    /// Reads the latency offset: the sound device's own output latency when it reports one, else the remote
+    /// tuning's guess; plus the Bluetooth share when such an output is connected. A song starts this far into
+    /// its sound, so what is heard at a tap is the tapped tile's time.
+    /// </summary>
     public void UpdateMusicLatency()
     {
-        m_musicLatency = KitServices.Catalogue.TimeLatencyMusic();
+        double? device = AudioEngine.OutputLatency;
+        m_musicLatency = device is double d && double.IsFinite(d) && d >= 0 ? (float)d : KitServices.Catalogue.TimeLatencyMusic();
         if (KitServices.Catalogue.IsBluetoothConnected()) m_musicLatency += KitServices.Catalogue.MusicTimeLatencyBluetooth();
     }
 
-    /// <summary>The player position for a song time: latency plus time, in whole milliseconds, never below 0.</summary>
+    /// <summary>
+    /// The player position for a song time: time plus the latency (which holds that many seconds of output, so
+    /// more song at a higher pitch), in whole milliseconds, never below 0.
+    /// </summary>
     public uint StartPositionMs(float time)
     {
-        double seconds = (double)m_musicLatency + time;
+        float pitch = m_fmodSound != null && m_fmodSound.Sound != null ? m_fmodSound.Pitch : 1f;
+        double seconds = (double)m_musicLatency * pitch + time;
         if (double.IsNaN(seconds) || seconds <= 0) return 0;
         return (uint)Math.Min(Math.Round(seconds * 1000.0), int.MaxValue);
     }

@@ -21,7 +21,7 @@ public interface IStorageController
     /// <summary>Writes downloaded bytes to a file; false (reported to analytics) when the file cannot be written.</summary>
     bool SaveFile(string fileSaved, byte[] data, bool isEncryption);
 
-    /// <summary>Asks the running download to stop at its next progress report.</summary>
+    /// <summary>Ends the running download at once.</summary>
     void CancelDownloadFile();
 }
 
@@ -72,7 +72,7 @@ public sealed class StorageManager : SingletonMono<StorageManager>
         storageController!.DownloadFile(fileName, destination, isEncryption, downloadSuccess, downloadFailed, downloadProgress, isUseURLBackup, 0);
     }
 
-    /// <summary>Stops the running download at its next progress report (the loading scene's cancel button).</summary>
+    /// <summary>Ends the running download at once (the loading scene's cancel button).</summary>
     public void CancelDownloadFile() => storageController?.CancelDownloadFile();
 
     /// <summary>The file under the content root for a relative name; false for names that would leave it.</summary>

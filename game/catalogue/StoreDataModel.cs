@@ -18,13 +18,6 @@ public sealed class StoreDataModel
 
     private OldListSongID? m_oldListSongID;
 
-    /// <summary>Reads the packaged position-to-id list of older online clients (null when it is missing or unreadable).</summary>
-    public static Func<OldListSongID?> OldListLoader = LoadPackagedOldList;
-
-    /// <summary>The packaged resource "OldListSongID", or null when it is missing or does not parse.</summary>
-    public static OldListSongID? LoadPackagedOldList()
-        => JsonUtil.TryFromJson<OldListSongID>(Resources.LoadText(GameDataFilePath.OLD_LIST_SONG_ID), out var list) ? list : null;
-
     // ----- lookup -----
 
     /// <summary>The first song with that id in the level ladder, else the home list, else the album songs.</summary>
@@ -84,13 +77,52 @@ public sealed class StoreDataModel
     public void ApplyListSongServers(ListSongServersConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
-        foreach (var row in Usable(config.ListSong)) AddSongServers(new SongDataModel(row));
+        MergeAll(ListSongServers, Usable(config.ListSong).Select(row => new SongDataModel(row)));
 
         var ladder = new List<SongDataModel>();
         foreach (var row in Usable(Enumerable.Reverse(config.ListSongLevel))) ladder.Add(new SongDataModel(row));
         ListSongLevel = ladder.OrderBy(s => s.Price.Value).ToList();
 
-        foreach (var row in Usable(config.ListSongAlbum)) AddSongAlbum(new SongDataModel(row));
+        MergeAll(ListSongAlbum, Usable(config.ListSongAlbum).Select(row => new SongDataModel(row)));
+    }
+
+    /// <summary>
+    /// Merges many songs in linear time with the outcome of merging them one by one: each new song
+    /// removes the first entry of its id then goes last. So, per id, the list's first entries are
+    /// replaced (as many as new songs of that id) and of the new songs the last ones stay (as many as
+    /// the id then has entries: the old count, at least one), in their order, after the kept entries.
+    /// </summary>
+    internal static void MergeAll(List<SongDataModel> list, IEnumerable<SongDataModel> songs)
+    {
+        var incoming = songs.ToList();
+        if (incoming.Count == 0) return;
+        var newCount = new Dictionary<int, int>();
+        foreach (var song in incoming) newCount[song.ID] = newCount.GetValueOrDefault(song.ID) + 1;
+        var oldCount = new Dictionary<int, int>();
+        foreach (var song in list)
+            if (newCount.ContainsKey(song.ID)) oldCount[song.ID] = oldCount.GetValueOrDefault(song.ID) + 1;
+
+        var merged = new List<SongDataModel>(list.Count + incoming.Count);
+        var replaced = new Dictionary<int, int>();
+        foreach (var song in list)
+        {
+            if (newCount.TryGetValue(song.ID, out int n) && replaced.GetValueOrDefault(song.ID) < n)
+            {
+                replaced[song.ID] = replaced.GetValueOrDefault(song.ID) + 1;
+                continue;
+            }
+            merged.Add(song);
+        }
+        var seen = new Dictionary<int, int>();
+        foreach (var song in incoming)
+        {
+            int n = newCount[song.ID];
+            int stay = Math.Min(n, Math.Max(oldCount.GetValueOrDefault(song.ID), 1));
+            int index = seen[song.ID] = seen.GetValueOrDefault(song.ID) + 1;
+            if (index > n - stay) merged.Add(song);
+        }
+        list.Clear();
+        list.AddRange(merged);
     }
 
     private static IEnumerable<SongServersConfig> Usable(IEnumerable<SongServersConfig?>? rows)
@@ -283,7 +315,7 @@ public sealed class StoreDataModel
         if (m_oldListSongID == null)
         {
             OldListSongID? loaded = null;
-            try { loaded = OldListLoader(); }
+            try { loaded = KitServices.Catalogue.LoadOldList(); }
             catch (Exception e) { Log.Exception(e, "old song list"); }
             m_oldListSongID = loaded ?? new OldListSongID();
             m_oldListSongID.ListID ??= new List<int>();

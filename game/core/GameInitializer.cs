@@ -91,6 +91,13 @@ public sealed class GameInitializer : Behaviour
         Log.enabled = false;
     }
 
+    /// <summary>One of the sequence's own waits (the start-up trace counts them apart from the work).</summary>
+    private static WaitForSeconds Wait(float seconds)
+    {
+        FrameTrace.Mark("designed-wait", seconds);
+        return new WaitForSeconds(seconds);
+    }
+
     /// <summary>Starts the services once per process, then the waits of this entry into the scene.</summary>
     public void Initialize()
     {
@@ -98,12 +105,19 @@ public sealed class GameInitializer : Behaviour
         {
             var s = Services;
             Stage = StartupStage.StartingServices;
+            FrameTrace.Mark("services");
             s.InitializeStorage();
+            FrameTrace.Mark("storage");
             s.InitializeGameManager();
+            FrameTrace.Mark("game-manager");
             s.InitializeSongAudio();
+            FrameTrace.Mark("song-audio");
             s.InitializeSound();
+            FrameTrace.Mark("sound");
             s.InitializeProfile();
+            FrameTrace.Mark("profile");
             s.InitializeAchievements();
+            FrameTrace.Mark("achievements");
             isInit = true;
         }
         StartCoroutine(IEWaitToStartGame());
@@ -113,7 +127,7 @@ public sealed class GameInitializer : Behaviour
     public IEnumerator IEWaitToStartGame()
     {
         Stage = StartupStage.Opening;
-        yield return new WaitForSeconds(TIME_BEFORE_START);
+        yield return Wait(TIME_BEFORE_START);
         Services.LogEventAccumulated(TrackingEventName.GAME_OPEN);
         if (PlayerPrefs.GetInt(PlayerPrefDefine.FIRST_TIME_JOIN_GAME, 0) != 0)
             yield return LoadMenuHome();
@@ -127,7 +141,7 @@ public sealed class GameInitializer : Behaviour
         Stage = StartupStage.WaitingConsent;
         while (true)
         {
-            yield return new WaitForSeconds(TIME_STEP_WAITING);
+            yield return Wait(TIME_STEP_WAITING);
             ConsentWaitSteps++;
             if (Services.IsConsentCompleted) yield break;
         }
@@ -148,7 +162,7 @@ public sealed class GameInitializer : Behaviour
         }
         while (true)
         {
-            yield return new WaitForSeconds(TIME_STEP_WAITING);
+            yield return Wait(TIME_STEP_WAITING);
             m_timeWaiting += TIME_STEP_WAITING;
             RemoteWaitSteps++;
             if (s.IsLoadRemoteCompleted) yield break;
@@ -171,7 +185,7 @@ public sealed class GameInitializer : Behaviour
         }
         while (true)
         {
-            yield return new WaitForSeconds(TIME_STEP_WAITING);
+            yield return Wait(TIME_STEP_WAITING);
             m_timeWaiting += TIME_STEP_WAITING;
             AppOpenWaitSteps++;
             if (s.IsAppOpenAdsLoaded)
@@ -194,14 +208,14 @@ public sealed class GameInitializer : Behaviour
         op.allowSceneActivation = false;
         op.priority = (int)LoadingPriority.Normal;
         HomeLoad = op;
-        while (op.progress < 0.9f) yield return new WaitForSeconds(TIME_STEP_WAITING);
+        while (op.progress < 0.9f) yield return Wait(TIME_STEP_WAITING);
 
         yield return IEWaitConsentCheck();
         yield return IEWaitRemoteConfig();
         yield return IEShowAppOpenAds();
 
         Stage = StartupStage.Finishing;
-        yield return new WaitForSeconds(TIME_STEP_WAITING);
+        yield return Wait(TIME_STEP_WAITING);
         Services.SetCurrentScreen(SceneIDs.NameOf(SceneIDs.MENU_HOME));
         op.priority = (int)LoadingPriority.Low;
         Stage = StartupStage.Done;

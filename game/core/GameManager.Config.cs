@@ -301,7 +301,7 @@ public sealed partial class GameManager
     }
 
     /// <summary>
-    /// A downloaded song list that parses and does not ask for a newer app is stored, then applied once
+    /// A downloaded song list that parses, holds no more rows than the limit and does not ask for a newer app is stored, then applied once
     /// the result scene is current. When it cannot be stored on the first try, it is stored once more and
     /// left for the next start.
     /// </summary>
@@ -315,6 +315,11 @@ public sealed partial class GameManager
             return;
         }
         if (list.MinVersionSupport > Lumaret.GameConfig.APK_VERSION_MUSIC) return;
+        if (list.CountRows() > ListSongServersConfig.MAX_DOWNLOADED_ROWS)
+        {
+            Log.Warning($"downloaded song list holds {list.CountRows()} rows, over the limit of {ListSongServersConfig.MAX_DOWNLOADED_ROWS}; ignored");
+            return;
+        }
         if (!Store.SaveText(file, result.Text, SaveStoreSettings))
         {
             Store.Delete(file);

@@ -86,15 +86,6 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// <summary>The code <see cref="GetCurrentSystemLanguage"/> gives for a language the table does not hold.</summary>
     public const string UNKNOWN_COUNTRY = "unknow";
 
-    /// <summary>
-    /// The device's network country code (the phone network's country; lower case or empty as the system
-    /// gives it). The desktop has no phone network, so it answers empty and the system language decides.
-    /// </summary>
-    public static Func<string?> NetworkCountryCode = static () => "";
-
-    /// <summary>The device's Android API level; 0 where there is no Android (social features stay on).</summary>
-    public static Func<int> AndroidApiLevel = static () => 0;
-
     /// <summary>Haptic pulse settings taken from remote configuration.</summary>
     public static long HapticCustomDuration { get; private set; }
     public static int HapticCustomAmplitude { get; private set; }
@@ -166,7 +157,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     };
 
     /// <summary>The puzzle level names by index.</summary>
-    public static readonly IReadOnlyList<string> MiniGameName = new[] { "HiddenObject", "Cat", "FindDiffirent", "BirdSleeping", "Maze", "Latchly" };
+    public static readonly IReadOnlyList<string> MiniGameName = Kestrova.Ravelin.RV_SceneController.LEVEL_NAMES;
 
     /// <summary>The back-button stack, top first (for diagnostics and tests).</summary>
     public IReadOnlyList<Action?> ButtonBackActions => _executionQueue;
@@ -201,7 +192,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         SceneManager.sceneLoaded -= m_onSceneLoaded;
         SceneManager.sceneLoaded += m_onSceneLoaded;
 
-        int api = AndroidApiLevel();
+        int api = GameServices.Device.AndroidApiLevel;
         if (api >= 21 && api <= 23) DisableFacebookFunction = true;
     }
 
@@ -217,15 +208,23 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     {
         KitServices.Catalogue = new HubCatalogueHost();
         ProfileManager.Context = new HubProfileContext();
-        AdsUi.ShowLoading = static keepLoading => LoadingScreen.Instance.OnLoadingScreen(keepLoading);
-        AdsUi.HideLoading = static () => LoadingScreen.Instance.OffLoadingScreen(false, false);
-        AdsHooks.OpenCrossAd = static (gameID, url, place) =>
-        {
-            if (HasInstance) Instance.OpenCrossAd(gameID, url, place);
-        };
+        AdsScreens.Overlay = new HubAdsOverlay();
+        ProfileManager.Online = new CloudProfileOnline();
+        Kestrova.Platform.Social.SocialSdk.LoginPrompt = new SocialLoginPrompt();
 
         RemoteConfigStore.RemoteConfigApplied -= OnRemoteConfigFetched;
         RemoteConfigStore.RemoteConfigApplied += OnRemoteConfigFetched;
+    }
+
+    /// <summary>The loading overlay and the promoted games as the advertisement service reaches them.</summary>
+    private sealed class HubAdsOverlay : IAdsOverlay
+    {
+        public void ShowLoading(bool keepLoading) => LoadingScreen.Instance.OnLoadingScreen(keepLoading);
+        public void HideLoading() => LoadingScreen.Instance.OffLoadingScreen(false, false);
+        public void OpenCrossAd(string gameId, string url, string place)
+        {
+            if (HasInstance) Instance.OpenCrossAd(gameId, url, place);
+        }
     }
 
     // The cloud front saved the fetched record already; adopt it without writing it again.
@@ -470,7 +469,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     }
 
     /// <summary>The player's location code, in upper case: the network country, else the system language's country.</summary>
-    public string GetCurrentSystemLanguage() => GetCurrentSystemLanguage(NetworkCountryCode(), DeviceInfo.SystemLanguage);
+    public string GetCurrentSystemLanguage() => GetCurrentSystemLanguage(GameServices.Device.NetworkCountryCode, DeviceInfo.SystemLanguage);
 
     /// <summary>
     /// The location code for a network country code and a system language: the network code when it is
@@ -506,4 +505,6 @@ public sealed class HubProfileContext : StandaloneProfileContext
     {
         if (LoadingScreen.HasInstance) LoadingScreen.Instance.OffLoadingScreen(true, true);
     }
+
+    public override void ShowAccountSync(UserDataModel cloudCopy, UserDataModel current) => UIPopUpAccountSync.Open(cloudCopy, current);
 }

@@ -3,7 +3,7 @@ using Kestrova.Platform.UI;
 namespace Kestrova.Lumaret;
 
 /// <summary>
-/// The game's nine scenes and what builds each. <see cref="RegisterAll"/> hands them to the engine by
+/// The game's scenes and what builds each. <see cref="RegisterAll"/> hands them to the engine by
 /// build index. A scene whose screen is not built yet shows a placeholder (a camera and its name in the
 /// middle of the night gradient); its builder is replaced in <see cref="Builders"/> once the screen exists.
 /// </summary>
@@ -21,6 +21,7 @@ public static class GameScenes
         scene => LoadingSceneView.Build(scene),      // 6 LoadingScene
         null,                                        // 7 MiniGame_Trundle
         null,                                        // 8 EventChristmasGameResult
+        scene => PuzzleScene.Build(scene),           // 9 MiniGame_Puzzle
     };
 
     /// <summary>Registers every scene with the engine under its build index and name.</summary>

@@ -61,7 +61,7 @@ public class GameHub : IGameHub
     public virtual List<int> LevelsReached() => GameManager.Instance.ListLevelUp;
     public virtual SongDataModel? CurrentSong() => NowPlaying.CurrentSong;
     public virtual bool IsSongUploadMode() => GameManager.PlayMode == PlayMode.SongUpload;
-    public virtual string? UploadedSongName() => null;
+    public virtual string? UploadedSongName() => SongUploader.HasInstance ? SongUploader.Instance.CurrentSong?.SongName : null;
     public virtual bool IsChallengeScoreMode() => GameManager.PlayMode == PlayMode.ChallengeScore;
     public virtual bool IsOnlineMode() => GameManager.PlayMode == PlayMode.Online;
     public virtual bool IsPlayMusic() => GameManager.IsPlayMusic;
@@ -147,14 +147,22 @@ public class GameAchievements : IAchievements
 public class GameSocial : ISocial
 {
     public virtual string? CloudUserName() => string.IsNullOrEmpty(ProfileManager.Online.CloudUserId) ? null : ProfileManager.Online.CloudUserName ?? "";
-    public virtual void SignInSocial()
-    { }
-    public virtual void SendFeedback(string json) => FeedbackOutbox.Add(json);
+    public virtual void SignInSocial() => FacebookController.Instance.SignIn();
+    public virtual void SignOutSocial() => FacebookController.Instance.SignOut();
+    public virtual void SendFeedback(string json) => FirebaseController.Instance.SendFeedback(json);
     public virtual void SaveUserDataToCloud(string json) => ProfileManager.Online.SaveUserData(json);
-    /// <summary>No social network is reachable from this computer: the player is told so.</summary>
+    /// <summary>
+    /// Shares the game's link with the player's social network; when there is none to reach (not set up, or
+    /// not signed in), the player is told so instead of nothing happening.
+    /// </summary>
     public virtual void InviteFriends()
     {
-        Log.Info("Invite friends: no social network on this device");
+        if (Kestrova.Platform.Social.SocialSdk.IsInitialized && FacebookController.IsLogged)
+        {
+            FacebookController.Instance.InviteFriends();
+            return;
+        }
+        Log.Info("Invite friends: no social network signed in on this device");
         GameServices.Popups.Notify(LocalizedTexts.Get("INVITE_UNAVAILABLE_TITLE", "Cannot invite"),
             LocalizedTexts.Get("INVITE_UNAVAILABLE", "Nothing on this computer can send an invitation: sign in to a social network first."));
     }

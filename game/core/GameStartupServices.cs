@@ -1,3 +1,5 @@
+using Kestrova.Platform.Storage;
+
 namespace Kestrova.Lumaret;
 
 /// <summary>
@@ -9,6 +11,8 @@ public sealed class GameStartupServices : IStartupServices
 {
     public void InitializeStorage()
     {
+        // The data folder is the player's own (0700), without what interrupted writes left behind.
+        AppPaths.PrepareDataFolder();
         WireScreens();
         StorageManager.Instance.Initialize();
     }
@@ -62,10 +66,12 @@ public sealed class GameStartupServices : IStartupServices
         go.SetActive(true);
     }
 
-    /// <summary>Points the advertisement service's seams at this game's notification popup and picture decoder.</summary>
-    public static void WireScreens()
+    /// <summary>Points the advertisement service's notices at this game's notification popup and picture decoder.</summary>
+    public static void WireScreens() => AdsScreens.Notices = new GameAdsNotices();
+
+    private sealed class GameAdsNotices : IAdsNotices
     {
-        AdsUi.ShowNotification = static (title, message) => UIPopUpManager.Instance.CreateNotificationPopUp(title, message);
-        AdsHooks.DecodeImage = IMG2Sprite.Decode;
+        public void ShowNotification(string title, string message) => UIPopUpManager.Instance.CreateNotificationPopUp(title, message);
+        public Texture2D? DecodeImage(byte[] bytes) => IMG2Sprite.Decode(bytes);
     }
 }

@@ -342,8 +342,10 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
         var stage = CurrentGameStage;
         if (stage is GameStage.Playing or GameStage.Listening)
         {
-            float speed = m_speedController?.CurrentRunSpeed ?? 0f;
-            float d = speed * Time.smoothDeltaTime;
+            // An audio song's field follows the song as it is heard (the play clock); otherwise the frame time.
+            float d = m_speedController is SpeedGameController clocked && clocked.TryClockScroll(out float heard)
+                ? heard
+                : (m_speedController?.CurrentRunSpeed ?? 0f) * Time.smoothDeltaTime;
             for (int i = 0; i < m_listNoteActive.Count; i++)
             {
                 var t = m_listNoteActive[i].transform;
@@ -479,6 +481,8 @@ public sealed partial class LumaretGamePlay : Behaviour, ILevelConsumer
     public void ChangeSpeedBigNote(bool halt) => m_speedController?.ChangeSpeedBigNote(halt);
     public float BigNoteHaltSeconds(float timeNoteBig) => m_speedController?.BigNoteHaltSeconds(timeNoteBig) ?? timeNoteBig;
     public void ReleaseBigNote(float overshootSeconds) => m_speedController?.ReleaseBigNote(overshootSeconds);
+    /// <summary>This frame's share of a big tile's halt (the play clock's advance while it follows the song, else the frame time).</summary>
+    public float BigNoteHaltStep() => m_speedController is SpeedGameController s ? s.HaltStepSeconds() : Time.deltaTime;
     public float GetSpeedRatio() => m_speedController?.GetSpeedRatio() ?? 1f;
     public float GetCurrentSongPercent() => m_speedController?.GetCurrentPercentSong() ?? 0f;
 }

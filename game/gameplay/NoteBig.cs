@@ -161,7 +161,7 @@ public sealed class NoteBig : NoteSimple
         if (!isClicked || isFinished || m_gameController == null) return;
         var stage = m_gameController.CurrentGameStage;
         if (stage != LumaretGamePlay.GameStage.Playing && stage != LumaretGamePlay.GameStage.Listening) return;
-        countTimeOver += Time.deltaTime;
+        countTimeOver += m_gameController.BigNoteHaltStep();
         // The halt lasts the tile's audio time at the audio's pitch; the part of the last frame past its end is scrolled back in.
         float halt = m_gameController.BigNoteHaltSeconds(timeNoteBig);
         if (countTimeOver >= halt)

@@ -1,3 +1,5 @@
+using Kestrova.Platform.Audio;
+
 namespace Kestrova.Lumaret;
 
 /// <summary>The in-game backgrounds and effects that follow the stars and crowns (the in-game themes).</summary>
@@ -90,6 +92,22 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
     private float m_catchUpDistance;
     private float m_catchUpRate;
     private float m_clockDebtSeconds;
+    private int m_clockFrame = -1, m_clockResetFrame = -1;
+    private float m_clockLead;
+    private bool m_leadPending;
+    private float m_typicalFrame;
+    private double m_clockAdvance;
+
+    /// <summary>
+    /// The play clock of an audio song: the song time the field shows, locked to the song as it is heard
+    /// (the sound's position less the device's output latency). While the song sounds the field scrolls by
+    /// what this clock advances, so the tiles follow the sound card's own clock; between passes, and for
+    /// songs without audio, the field runs on frame time as before.
+    /// </summary>
+    public readonly StreamClock PlayClock = new();
+
+    /// <summary>The song time the field shows: the play clock and the frame it runs ahead of it (frames are seen once drawn).</summary>
+    public double FieldSongTime => PlayClock.Time + m_clockLead;
 
     /// <summary>A big tile halts the scroll.</summary>
     public bool IsHalted => m_isHalted;
@@ -238,6 +256,8 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
         m_catchUpDistance = 0f;
         m_catchUpRate = 0f;
         m_clockDebtSeconds = 0f;
+        m_clockAdvance = 0;
+        PlayClock.Reset(0);
         m_currentIndexEffect = 1;
         m_currentSongIndex = 0;
     }
@@ -387,6 +407,87 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
         m_catchUpDistance = overshootSeconds > 0f && float.IsFinite(overshootSeconds) ? overshootSeconds * oldRunSpeed : 0f;
     }
 
+    /// <summary>
+    /// This frame's share of a big tile's halt, in the frame seconds <see cref="BigNoteHaltSeconds"/> counts in:
+    /// while the play clock follows the sound it is the clock's advance at the pitch, so a halt lasts exactly
+    /// the big tile's audio as heard; otherwise the frame time.
+    /// </summary>
+    public float HaltStepSeconds()
+    {
+        double advance = ClockAdvance();
+        if (!PlayClock.IsLocked) return Time.deltaTime;
+        float pitch = IsAudioSong && currentPitch > 0f ? currentPitch : 1f;
+        return (float)(advance / pitch);
+    }
+
+    /// <summary>The song (re)starts at a song time: the play clock starts there (a play, a resume, a seek).</summary>
+    public void ResetPlayClock(double songTime)
+    {
+        // The song (re)starts now and has not sounded yet: in the frame it starts in the field moves only by the
+        // time until that frame is seen (see TryClockScroll).
+        PlayClock.Reset(songTime);
+        m_clockLead = 0f;
+        m_leadPending = true;
+        m_clockFrame = m_clockResetFrame = Time.frameCount;
+        m_clockAdvance = 0;
+    }
+
+    /// <summary>
+    /// The scroll of this frame while the play clock follows the song: what the heard song moved, at the
+    /// field's units per song second (nothing during a big tile's halt), plus what a big tile's last halted
+    /// frame owes. False when the clock does not follow a sound (the scroll then runs on frame time).
+    /// </summary>
+    public bool TryClockScroll(out float distance)
+    {
+        distance = 0f;
+        double advance = ClockAdvance();
+        if (m_clockResetFrame == Time.frameCount && IsAudioSong && !m_leadPending) return true;
+        if (!PlayClock.IsLocked && !(m_leadPending && IsAudioSong)) return false;
+        if (m_isHalted) return true;
+        float pitch = currentPitch > 0f ? currentPitch : 1f;
+        float unitsPerSongSecond = EffectiveRunSpeed / pitch;
+        // Frames are seen once drawn and shown, a little after the song's position was read: the field runs that
+        // far ahead of the clock (at the pitch), taken up at a (re)start and followed after.
+        float lead = ShownDelaySeconds() * pitch;
+        distance = (lead - m_clockLead) * unitsPerSongSecond;
+        m_clockLead = lead;
+        m_leadPending = false;
+        if (m_clockResetFrame == Time.frameCount || !PlayClock.IsLocked) return true;
+        distance += m_catchUpDistance + (float)advance * unitsPerSongSecond;
+        m_catchUpDistance = 0f;
+        return true;
+    }
+
+    /// <summary>
+    /// How long after the song's position is read a frame is seen: what the host measures, else the usual frame
+    /// time (an average that a single long frame, a hitch, does not pull away).
+    /// </summary>
+    private float ShownDelaySeconds()
+    {
+        float typical = TypicalFrameSeconds();
+        return Time.frameShownDelay >= 0f ? Time.frameShownDelay : typical;
+    }
+
+    private float TypicalFrameSeconds()
+    {
+        float dt = Time.unscaledDeltaTime;
+        if (!(m_typicalFrame > 0f)) m_typicalFrame = dt > 0f && dt < 0.1f ? dt : 1f / 60f;
+        else if (dt > 0f && dt < 2f * m_typicalFrame) m_typicalFrame += 0.1f * (dt - m_typicalFrame);
+        return m_typicalFrame;
+    }
+
+    /// <summary>How far the play clock moved this frame, in song seconds (stepped once a frame, on first use).</summary>
+    public double ClockAdvance()
+    {
+        if (m_clockFrame == Time.frameCount) return m_clockAdvance;
+        m_clockFrame = Time.frameCount;
+        m_clockAdvance = 0;
+        if (!IsAudioSong || !IsScrolling) return 0;
+        double? heard = Audio.TryGetHeard(out double position, out float pitch, out double loop) ? position : null;
+        m_clockAdvance = PlayClock.Step(Time.unscaledDeltaTime, Time.deltaTime, heard, heard.HasValue ? pitch : currentPitch, loop);
+        return m_clockAdvance;
+    }
+
     /// <summary>Takes the last frame's catch-up back out of the speed.</summary>
     private void DropCatchUp()
     {
@@ -416,6 +517,7 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
 
     protected override void Update()
     {
+        ClockAdvance();
         CheckLoopEnd();
         if (isCompletedSong)
         {
@@ -471,6 +573,13 @@ public sealed class SpeedGameController : Behaviour, IGameSpeedController
     {
         float sdt = Time.smoothDeltaTime;
         if (!(sdt > 0f)) return;
+        ClockAdvance();
+        if (PlayClock.IsLocked)
+        {
+            // The gameplay scrolls by the play clock itself (ClockScroll); the frame-time debt does not apply.
+            m_clockDebtSeconds = 0f;
+            return;
+        }
         m_clockDebtSeconds += Time.deltaTime - sdt;
         float repaid = m_clockDebtSeconds * CLOCK_DEBT_SHARE;
         if (Math.Abs(m_clockDebtSeconds) < 1e-6f) repaid = m_clockDebtSeconds;
@@ -493,6 +602,19 @@ public interface ISpeedAudio
     bool IsEndOfSong();
     /// <summary>Position in the sound, in seconds.</summary>
     double PositionSeconds { get; }
+
+    /// <summary>
+    /// While the song sounds: the position in the sound heard now (its reported position less the output
+    /// latency at the pitch), the pitch, and the loop length (0 when it does not loop). False when it is silent,
+    /// or when this audio cannot tell (the field then runs on frame time).
+    /// </summary>
+    bool TryGetHeard(out double position, out float pitch, out double loopLength)
+    {
+        position = 0;
+        pitch = 1f;
+        loopLength = 0;
+        return false;
+    }
 }
 
 /// <summary>The song-audio service behind <see cref="ISpeedAudio"/>.</summary>
@@ -501,4 +623,19 @@ public sealed class SongUploaderSpeedAudio : ISpeedAudio
     public void ChangeSpeed(float pitch) => SongUploader.Instance.ChangeSpeed(pitch);
     public bool IsEndOfSong() => SongUploader.Instance.IsEndOfSong();
     public double PositionSeconds => SongUploader.Instance.m_fmodSound?.Sound?.Position ?? 0;
+
+    public bool TryGetHeard(out double position, out float pitch, out double loopLength)
+    {
+        position = 0;
+        pitch = 1f;
+        loopLength = 0;
+        if (!SongUploader.HasInstance) return false;
+        var uploader = SongUploader.Instance;
+        var sound = uploader.m_fmodSound?.Sound;
+        if (sound == null || !sound.IsPlaying) return false;
+        pitch = sound.Pitch;
+        position = sound.Position - uploader.MusicLatency * pitch;
+        loopLength = sound.Looping ? sound.Length : 0;
+        return true;
+    }
 }

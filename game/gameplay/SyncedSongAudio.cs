@@ -24,7 +24,7 @@ public sealed class SyncedSongAudio : ISongAudio
     /// <param name="game">The gameplay whose tile container the scroll-back moves.</param>
     /// <param name="speed">The speed controller (scroll speed and audio pitch).</param>
     /// <param name="inner">The song audio played (the song-audio service by default).</param>
-    /// <param name="songTime">The song time the audio is at (its position less the latency) while it plays, else null.</param>
+    /// <param name="songTime">The song time the audio is at (its position less the latency at its pitch) while it plays, else null.</param>
     public SyncedSongAudio(LumaretGamePlay game, IGameSpeedController? speed, ISongAudio? inner = null, Func<double?>? songTime = null)
     {
         m_game = game ?? throw new ArgumentNullException(nameof(game));
@@ -40,7 +40,7 @@ public sealed class SyncedSongAudio : ISongAudio
         var uploader = SongUploader.Instance;
         var sound = uploader.m_fmodSound?.Sound;
         if (sound == null || !sound.IsPlaying) return null;
-        return sound.Position - uploader.MusicLatency;
+        return sound.Position - uploader.MusicLatency * sound.Pitch;
     }
 
     /// <summary>A pause whose resume seeks by the field is held.</summary>
@@ -52,6 +52,7 @@ public sealed class SyncedSongAudio : ISongAudio
     {
         m_paused = false;
         m_inner.Play(time, isPlayMusic);
+        (m_speed as SpeedGameController)?.ResetPlayClock(time);
     }
 
     public void Pause()
@@ -63,11 +64,19 @@ public sealed class SyncedSongAudio : ISongAudio
             if (now.HasValue && units > 0f && m_game.poolContainer != null)
             {
                 m_paused = true;
-                // A pause in play comes after the frame's scroll, which the audio's clock has not caught up with yet.
-                float ahead = m_game.CurrentGameStage is LumaretGamePlay.GameStage.Playing or LumaretGamePlay.GameStage.Listening
-                    ? m_game.cacheDeltaMove.Y * (m_speed?.SpeedFactor ?? 1f)
-                    : 0f;
-                m_pausedSongTime = now.Value + ahead / units;
+                if (m_speed is SpeedGameController { PlayClock.IsLocked: true } locked)
+                {
+                    // The field stands where the play clock (the song as heard) put it.
+                    m_pausedSongTime = locked.FieldSongTime;
+                }
+                else
+                {
+                    // A pause in play comes after the frame's scroll, which the audio's clock has not caught up with yet.
+                    float ahead = m_game.CurrentGameStage is LumaretGamePlay.GameStage.Playing or LumaretGamePlay.GameStage.Listening
+                        ? m_game.cacheDeltaMove.Y * (m_speed?.SpeedFactor ?? 1f)
+                        : 0f;
+                    m_pausedSongTime = now.Value + ahead / units;
+                }
                 m_pausedContainerY = m_game.poolContainer.position.Y;
                 m_unitsPerSongSecond = units;
             }
@@ -84,6 +93,7 @@ public sealed class SyncedSongAudio : ISongAudio
         }
         m_paused = false;
         m_inner.Resume(time);
+        (m_speed as SpeedGameController)?.ResetPlayClock(time);
     }
 
     public void ResumeWherePaused()

@@ -5,7 +5,7 @@ namespace Kestrova.Lumaret;
 
 /// <summary>
 /// The home board's look, drawn in code: a greeting with the settings gear, the player's level card (it opens
-/// the level popup), the song-import card, the wheel and theme cards, the two event cards, and the sign-in card;
+/// the level popup), the song-import card, the wheel and theme cards, the two event cards, the puzzles card, and the sign-in card;
 /// every card is a gradient with its icon. Also the leaderboard cell of the home list.
 /// </summary>
 public static class HomeBoardView
@@ -127,6 +127,8 @@ public static class HomeBoardView
         }
         foreach (var spin in new[] { wheel.btnFree, wheel.btnViewAds })
             if (spin != null) ((RectTransform)spin.transform).sizeDelta = new Vector2(400, Style.ButtonHeightSmall);
+        // the widget's spin opens the wheel through this board
+        wheel.OpenWheel = board.OpenWheelFortune;
         refs.Wheel = wheel;
         y += 230 + GAP;
 
@@ -148,6 +150,9 @@ public static class HomeBoardView
             "EVENT_CHRISTMAS", "Christmas", "EVENT_CHRISTMAS_HINT", "Run through the snow", board.OnButtonEventChristmas, refs);
         Card(content, "Summer", MARGIN + half + GAP, y, half, TILE_HEIGHT, Color.Hex("#FF8A4C"), Color.Hex("#F25F9C"), MenuIcons.Sun(),
             "EVENT_SUMMER", "Summer", "EVENT_SUMMER_HINT", "Hot tracks in the sun", board.OnButtonEventSummer, refs);
+        y += TILE_HEIGHT + GAP;
+        Card(content, "Puzzles", MARGIN, y, width, TILE_HEIGHT, Color.Hex("#2BB3A0"), Color.Hex("#7B3FE4"), PuzzleArt.PuzzlePieceIcon(),
+            "PUZZLES", "Puzzles", "PUZZLES_HINT", "A new brain teaser every day", board.OnButtonPuzzles, refs);
         y += TILE_HEIGHT + GAP;
 
         // ----- sign-in -----

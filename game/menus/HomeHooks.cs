@@ -17,23 +17,3 @@ public interface IPermissionNeededPopup
 {
     void SetCallback(Action callback);
 }
-
-/// <summary>
-/// The storage permission of the device (reading external storage). The desktop has no such permission:
-/// <see cref="IsAndroid"/> is false and everything counts as granted. A device layer (or a test) replaces the entries.
-/// </summary>
-public static class StoragePermission
-{
-    public static Func<bool> IsAndroid = static () => false;
-    public static Func<bool> IsGranted = static () => true;
-
-    /// <summary>Asks the system: (granted, denied with "the system may ask again").</summary>
-    public static Action<Action, Action<bool>> Request = static (granted, _) => granted();
-
-    public static void Reset()
-    {
-        IsAndroid = static () => false;
-        IsGranted = static () => true;
-        Request = static (granted, _) => granted();
-    }
-}

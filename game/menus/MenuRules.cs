@@ -30,22 +30,3 @@ public static class MenuRules
     /// <summary>A stored switch ("sound", "vibrate") read as 0 or 1: any other stored value is clamped into that range.</summary>
     public static int ReadSwitch(string key, int fallback) => Math.Clamp(PlayerPrefs.GetInt(key, fallback), 0, 1);
 }
-
-/// <summary>
-/// Feedback records waiting for the cloud: the written feedback of the rate-us popup is kept here (for the
-/// process) until a cloud service takes over <see cref="ISocial.SendFeedback"/>, so nothing the player
-/// wrote is dropped on the way.
-/// </summary>
-public static class FeedbackOutbox
-{
-    private static readonly List<string> s_items = new();
-
-    static FeedbackOutbox()
-    {
-        Runtime.Resetting += () => s_items.Clear();
-    }
-
-    public static IReadOnlyList<string> Items => s_items;
-
-    public static void Add(string json) => s_items.Add(json);
-}

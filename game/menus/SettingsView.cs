@@ -77,6 +77,14 @@ public static class SettingsView
         MenuKit.Image(dot, SpriteFactory.Circle(64), Style.Red);
         MenuKit.Image(dot.transform, "Glow", SpriteFactory.Glow(64, 1.4f), Style.Red.WithAlpha(0.4f), new Vector2(0.5f, 0.5f), new Vector2(72, 72), Vector2.Zero);
         controller.m_objNotification = dot.gameObject;
+        // The sign-in and sign-out rows share one place: only one of them shows at a time.
+        var social = page.gameObject.AddComponent<UIFacebook>();
+        float accountY = y;
+        var signIn = Row(content, "SignIn", Icons.Trophy(), Style.Cyan, "SIGN_IN", "Sign in", social.OnButtonSignInFB, ref y, refs);
+        y = accountY;
+        var signOut = Row(content, "SignOut", Icons.Back(), Style.TextSecondary, "SIGN_OUT", "Sign out", social.OnButtonSignOutFB, ref y, refs);
+        social.btnLogin.Add(signIn.gameObject);
+        social.btnLogOut = signOut.gameObject;
         Row(content, "Invite", MenuIcons.Invite(), Style.Green, "INVITE_FRIENDS", "Invite friends", controller.OnButtonInviteFriends, ref y, refs);
         Row(content, "UploadData", MenuIcons.CloudUpload(), Style.Cyan, "UPLOAD_DATA", "Back up to the cloud", controller.OnButtonUploadData, ref y, refs);
 

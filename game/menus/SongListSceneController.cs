@@ -28,12 +28,10 @@ public sealed class SongListSceneController : Behaviour
         Runtime.Resetting += () => m_currentTab = 0;
     }
 
-    /// <summary>The Android API level the tab row asks about (imports need reading rights newer systems do not grant).</summary>
-    public static Func<int> AndroidApiLevel = static () => GameManager.AndroidApiLevel();
-
     protected override void Start()
     {
-        if (AndroidApiLevel() >= 30)
+        // imports need reading rights that newer Android systems do not grant
+        if (GameServices.Device.AndroidApiLevel >= 30)
         {
             if (m_imgButtonChangeTab.Length > 2 && m_imgButtonChangeTab[2] != null) m_imgButtonChangeTab[2]!.gameObject.SetActive(false);
             if (m_lineTab.Length > 1 && m_lineTab[1] != null) m_lineTab[1]!.SetActive(false);

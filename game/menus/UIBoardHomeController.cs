@@ -21,22 +21,8 @@ public sealed class UIBoardHomeController : Behaviour
     public Func<UISettingsPanel?>? m_createSettings;
 
     private UISettingsPanel? m_settings;
-    private Func<WheelOfFortuneManager?>? m_openWheel;
 
     public UISettingsPanel? Settings => m_settings;
-
-    protected override void Awake()
-    {
-        // the wheel's home widget opens the wheel through this board
-        m_openWheel = OpenWheelFortune;
-        UIWheelOfFortuneHome.OpenWheel = m_openWheel;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (m_openWheel != null && UIWheelOfFortuneHome.OpenWheel == m_openWheel)
-            UIWheelOfFortuneHome.OpenWheel = static () => WheelOfFortuneManager.Open();
-    }
 
     // ----- the entries -----
 
@@ -85,6 +71,13 @@ public sealed class UIBoardHomeController : Behaviour
     }
 
     public void OnButtonEventSummer() => UIPopUpManager.Instance.CreatePopupSummer();
+
+    /// <summary>The puzzles card: the invitation with today's puzzle (or the locked panel once it is solved).</summary>
+    public void OnButtonPuzzles()
+    {
+        KitServices.Sounds.PlayButtonSound();
+        UIPopUpMiniGameInvite.Open();
+    }
 
     /// <summary>The level card: the level popup.</summary>
     public void OnButtonLevel()

@@ -245,12 +245,12 @@ public sealed class UIMenuHomeController : Behaviour
     }
 
     /// <summary>True off Android, else whether reading external storage is granted.</summary>
-    public bool CheckPermission() => !StoragePermission.IsAndroid() || StoragePermission.IsGranted();
+    public bool CheckPermission() => !GameServices.Device.IsAndroid || GameServices.Device.IsStorageGranted;
 
     /// <summary>Asks for the storage permission: granted, or denied while the system may ask again, opens the browser; denied for good sends the player to the app settings first.</summary>
     public void RequestPermission()
     {
-        StoragePermission.Request(OpenBrowser, canRequest =>
+        GameServices.Device.RequestStoragePermission(OpenBrowser, canRequest =>
         {
             if (canRequest) OpenBrowser();
             else CreateAppSettingPopUp();

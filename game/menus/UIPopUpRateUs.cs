@@ -208,18 +208,13 @@ public sealed class UIPopUpRateUs : UIPopUp
 public sealed class AppReviewManager : SingletonMono<AppReviewManager>
 {
     /// <summary>Makes the review client of a request (tests put their own).</summary>
-    public static Func<IReviewClient> ClientFactory = static () => new StandInReviewClient();
+    public Func<IReviewClient> ClientFactory { get; set; } = static () => new StandInReviewClient();
 
     public IReviewClient? m_reviewManager;
     public ReviewTicket? m_playReviewInfo;
 
     /// <summary>How many review requests were started in this process.</summary>
     public int RequestCount { get; private set; }
-
-    static AppReviewManager()
-    {
-        Runtime.Resetting += () => ClientFactory = static () => new StandInReviewClient();
-    }
 
     /// <summary>Starts the store review flow (it runs over the next frames).</summary>
     public void StartRequestReview()

@@ -27,8 +27,6 @@ public static class AndroidJavaUti
     /// <summary>How many bytes of an ID3 tag are read at most (pictures can make them large).</summary>
     private const int MaxTagBytes = 1 << 20;
 
-    private static Func<IReadOnlyList<string>>? s_driveSource;
-
     /// <summary>The Android API level; 0 where there is none.</summary>
     public static int GetSDKInt() => 0;
 
@@ -36,22 +34,12 @@ public static class AndroidJavaUti
     public static string GetNetworkCountryISO() => "";
 
     /// <summary>
-    /// The folders the song browser starts from (tests may set their own; null restores the default):
-    /// by default the user's home folder, then the music folder.
-    /// </summary>
-    public static Func<IReadOnlyList<string>>? DriveSource
-    {
-        get => s_driveSource;
-        set => s_driveSource = value;
-    }
-
-    /// <summary>
     /// The storage roots joined by ":": folders that exist, each once, in order. A folder whose path holds
     /// the separator itself could not be told apart in the text and is left out.
     /// </summary>
     public static string GetExternalDrives()
     {
-        var roots = (s_driveSource ?? DefaultDrives)();
+        var roots = Kestrova.Lumaret.GameServices.Device.StorageRoots();
         var kept = new List<string>(roots.Count);
         foreach (var r in roots)
         {
@@ -66,7 +54,8 @@ public static class AndroidJavaUti
         return string.Join(SEPARATOR, kept);
     }
 
-    private static IReadOnlyList<string> DefaultDrives()
+    /// <summary>The desktop's storage roots: the user's home folder, then the music folder.</summary>
+    public static IReadOnlyList<string> DefaultDrives()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var music = Environment.GetFolderPath(Environment.SpecialFolder.MyMusic);
@@ -109,9 +98,17 @@ public static class AndroidJavaUti
         }
     }
 
+    /// <summary>The largest Ogg file whose pages are checked before its length is read; a larger one has no known length.</summary>
+    public const long MAX_OGG_CHECK_BYTES = 256L * 1024 * 1024;
+
     private static (string?, long) ReadOgg(Stream stream)
     {
-        using var reader = new NVorbis.VorbisReader(stream, closeOnDispose: false);
+        // A damaged page structure can make the reader's length query run for ever: the pages are checked first.
+        if (stream.Length > MAX_OGG_CHECK_BYTES) return (null, 0);
+        var data = new byte[stream.Length];
+        stream.ReadExactly(data);
+        OggPages.Check(data);
+        using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
         var artist = reader.Tags?.Artist;
         return (string.IsNullOrWhiteSpace(artist) ? null : artist, ToMs(reader.TotalTime.TotalSeconds));
     }

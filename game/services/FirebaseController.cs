@@ -5,8 +5,8 @@ namespace Kestrova;
 
 /// <summary>
 /// The front of the cloud backend: starts it once per process, fetches remote configuration, and is what
-/// the rest of the game asks about the cloud. Sign-in and the database are added in further parts of this
-/// partial class, hooked in through <see cref="OnCloudServicesStarted"/>.
+/// the rest of the game asks about the cloud. Sign-in and the database are the further part of this
+/// partial class (FirebaseController.Online.cs), hooked in through <see cref="OnCloudServicesStarted"/>.
 /// </summary>
 public sealed partial class FirebaseController : SingletonMono<FirebaseController>
 {
@@ -18,17 +18,12 @@ public sealed partial class FirebaseController : SingletonMono<FirebaseControlle
         {
             IsInitSuccess = false;
             m_remoteConfig = null;
+            ResetOnlineState();
         };
     }
 
     /// <summary>True once the cloud services are up; never falls back during a run.</summary>
     public static bool IsInitSuccess { get; private set; }
-
-    /// <summary>The signed-in cloud user, or null when the cloud is off or nobody is signed in.</summary>
-    public static CloudUser? CurrentUser => null;
-
-    /// <summary>The signed-in cloud user's id, or null.</summary>
-    public static string? UserID => CurrentUser?.UserId;
 
     /// <summary>
     /// True once the remote values have been applied, or at once when there was no network at start.

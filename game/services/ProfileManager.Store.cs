@@ -49,6 +49,7 @@ public sealed partial class ProfileManager
                     m_pendingBackupKey = NewBackupKey(store);
                     TryKeepBackup(store);
                     PlayerPrefs.SetInt(PlayerPrefDefine.PROFILE_CLOUD_PUSH_HELD, 1);
+                    DataNotices.Post(nameof(ScriptLocalization.NOTICE), nameof(ScriptLocalization.PROFILE_DAMAGED));
                 }
             }
         }
@@ -59,6 +60,7 @@ public sealed partial class ProfileManager
     /// <summary>
     /// Writes the whole profile under "user_data" (a failed write is tried once more; the store replaces
     /// the entry atomically, so the last good profile survives a failure or a crash), then pushes it.
+    /// A save that still fails is told to the player once and retried every few seconds.
     /// </summary>
     public void SaveLocalUserData()
     {
@@ -73,11 +75,41 @@ public sealed partial class ProfileManager
                 return;
             }
             var settings = Context.SaveStoreSettings;
-            if (!store.SaveText(GameDataFilePath.USER_DATA, json, settings)
-                && !store.SaveText(GameDataFilePath.USER_DATA, json, settings))
-                Log.Error("The profile could not be saved");
+            if (store.SaveText(GameDataFilePath.USER_DATA, json, settings)
+                || store.SaveText(GameDataFilePath.USER_DATA, json, settings))
+            {
+                if (s_saveFailing) Log.Info("The profile could be saved again");
+                s_saveFailing = false;
+            }
+            else
+            {
+                Log.Error("The profile could not be saved; the last saved one stays and the save is retried");
+                OnSaveFailed();
+            }
             PushUserDataToSever(json);
         }
+    }
+
+    // The player is told once a run; the save is tried again every few seconds until it goes through.
+    private void OnSaveFailed()
+    {
+        s_saveFailing = true;
+        if (!s_saveFailureTold)
+        {
+            s_saveFailureTold = true;
+            DataNotices.Post(nameof(ScriptLocalization.NOTICE), nameof(ScriptLocalization.SAVE_FAILED));
+        }
+        if (m_retrySave == null && isActiveAndEnabled) m_retrySave = StartCoroutine(IERetrySave());
+    }
+
+    private IEnumerator IERetrySave()
+    {
+        while (s_saveFailing)
+        {
+            yield return new WaitForSecondsRealtime(SAVE_RETRY_SECONDS);
+            if (s_saveFailing) SaveLocalUserData();
+        }
+        m_retrySave = null;
     }
 
     /// <summary>Sends the whole profile to the cloud while a cloud user is signed in.</summary>

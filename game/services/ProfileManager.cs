@@ -18,11 +18,16 @@ public sealed partial class ProfileManager : SingletonMono<ProfileManager>
     /// <summary>The player's name on the leaderboard while no cloud user is signed in.</summary>
     public const string DEFAULT_SCORE_NAME = "Me";
     public const int MAX_AVATAR_COUNT = 10;
+    /// <summary>A profile that could not be written is written again this often until it is.</summary>
+    public const float SAVE_RETRY_SECONDS = 5f;
 
     private static UserDataModel m_userDataModel = new();
     private static readonly object m_lockSaveData = new();
     // Key of the backup that must exist before an unreadable "user_data" may be overwritten.
     private static string? m_pendingBackupKey;
+    // The last save failed; the player has been told (once a run) and the save is retried.
+    private static bool s_saveFailing;
+    private static bool s_saveFailureTold;
 
     private static IProfileContext s_context = new StandaloneProfileContext();
     private static IProfileOnline s_online = new LocalProfileOnline();
@@ -35,14 +40,20 @@ public sealed partial class ProfileManager : SingletonMono<ProfileManager>
             {
                 m_userDataModel = new UserDataModel();
                 m_pendingBackupKey = null;
+                s_saveFailing = false;
+                s_saveFailureTold = false;
             }
         };
     }
+
+    /// <summary>The last save of the profile could not be written (it is being retried).</summary>
+    public static bool IsSaveFailing => s_saveFailing;
 
     private UserScore? userScore;
     private bool m_isInitialized;
     private bool m_listening;
     private Coroutine? m_coinRoutine;
+    private Coroutine? m_retrySave;
     private bool m_isCountingCoin;
     private int m_shownCoin;
 
@@ -186,6 +197,7 @@ public sealed partial class ProfileManager : SingletonMono<ProfileManager>
     public void Initialize()
     {
         LoadLocalUserData();
+        PayOwedLevelUps();
         Online.InitializeSocial();
         m_isInitialized = true;
         Listen(true);
@@ -199,6 +211,7 @@ public sealed partial class ProfileManager : SingletonMono<ProfileManager>
     protected override void OnDisable()
     {
         Listen(false);
+        m_retrySave = null;
         // Routines stop with the component: show the true balance rather than a frozen count.
         if (m_isCountingCoin)
         {
@@ -284,9 +297,39 @@ public sealed partial class ProfileManager : SingletonMono<ProfileManager>
             row = Context.GetConfigUserByLevel(m_userDataModel.Level);
         }
         m_userDataModel.CurrentEXP = (int)Math.Min(exp, int.MaxValue);
+        // What the levels pay is owed until the level-up popup pays it; it is saved with the new level.
+        m_userDataModel.ListLevelUpOwed.AddRange(levels);
         SaveLocalUserData();
         this.PostEvent(EventID.ExpChanged);
         return levels;
+    }
+
+    /// <summary>Levels reached whose rewards are still owed, oldest first.</summary>
+    public IReadOnlyList<int> LevelUpsOwed => m_userDataModel.ListLevelUpOwed;
+
+    /// <summary>
+    /// Pays level-up rewards: the levels leave the owed list (each once) and the coins are added, in
+    /// one save, so a level is never paid twice nor lost.
+    /// </summary>
+    public void PayLevelUps(IEnumerable<int> levels, int coin)
+    {
+        var owed = m_userDataModel.ListLevelUpOwed;
+        foreach (var level in levels) owed.Remove(level);
+        if (coin != 0) AddCoin(coin);
+        else SaveLocalUserData();
+    }
+
+    /// <summary>Pays the level-ups a past session reached but never paid (the game ended before their popup). Returns the coins paid.</summary>
+    public int PayOwedLevelUps()
+    {
+        var owed = m_userDataModel.ListLevelUpOwed;
+        if (owed.Count == 0) return 0;
+        var (coin, _) = LevelUpRewards.Sum(owed, Context.GetConfigUserByLevel);
+        Log.Info($"Paying {coin} coins of {owed.Count} level-ups a past session did not pay");
+        m_userDataModel.ListLevelUpOwed = new List<int>();
+        m_userDataModel.Coin = (int)Math.Clamp((long)m_userDataModel.Coin + coin, int.MinValue, int.MaxValue);
+        SaveLocalUserData();
+        return coin;
     }
 
     private static long ExpNeed(ConfigUserLevelItem? row) =>

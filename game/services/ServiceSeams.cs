@@ -27,6 +27,39 @@ public static partial class GameServices
     public static ISocial Social { get; set; } = null!;
     /// <summary>What the play scene tells the online battle; the battle registers its own when it runs.</summary>
     public static IOnlineBattle Online { get; set; } = null!;
+    /// <summary>What the device tells and grants: its system, network country, storage permission and storage roots.</summary>
+    public static IDevice Device { get; set; } = null!;
+}
+
+/// <summary>
+/// What the device tells and grants. The desktop has no Android system, no phone network and no storage
+/// permission: <see cref="DesktopDevice"/> answers for it; a test puts in its own.
+/// </summary>
+public interface IDevice
+{
+    /// <summary>The game runs on Android.</summary>
+    bool IsAndroid { get; }
+    /// <summary>The Android API level; 0 where there is no Android.</summary>
+    int AndroidApiLevel { get; }
+    /// <summary>The phone network's country code, lower case or empty as the system gives it.</summary>
+    string? NetworkCountryCode { get; }
+    /// <summary>Reading external storage is granted (always where there is no such permission).</summary>
+    bool IsStorageGranted { get; }
+    /// <summary>Asks the system for the storage permission: granted, or denied with "the system may ask again".</summary>
+    void RequestStoragePermission(Action granted, Action<bool> denied);
+    /// <summary>The folders the song browser starts from, in order (not yet checked for existence).</summary>
+    IReadOnlyList<string> StorageRoots();
+}
+
+/// <summary>The desktop as a device: no Android, no phone network, everything granted; the home and music folders as storage roots.</summary>
+public class DesktopDevice : IDevice
+{
+    public bool IsAndroid => false;
+    public int AndroidApiLevel => AndroidJavaUti.GetSDKInt();
+    public string? NetworkCountryCode => AndroidJavaUti.GetNetworkCountryISO();
+    public bool IsStorageGranted => true;
+    public void RequestStoragePermission(Action granted, Action<bool> denied) => granted();
+    public IReadOnlyList<string> StorageRoots() => AndroidJavaUti.DefaultDrives();
 }
 
 /// <summary>The player's profile as the views read and change it: level, experience, coins, songs, results, rating and the level table.</summary>
@@ -215,6 +248,8 @@ public interface ISocial
     string? CloudUserName();
     /// <summary>Starts the social-network sign-in.</summary>
     void SignInSocial();
+    /// <summary>Starts the sign-out (the profile is written to the cloud first).</summary>
+    void SignOutSocial();
     /// <summary>Hands the feedback record (JSON) to the cloud.</summary>
     void SendFeedback(string json);
     /// <summary>Writes the whole profile (JSON) as the cloud profile of the signed-in cloud user.</summary>

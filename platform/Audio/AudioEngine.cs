@@ -39,6 +39,9 @@ public static class AudioEngine
 
     public static SoundBank Bank => SoundBank.Shared;
 
+    /// <summary>The output latency the device in use reports (see <see cref="ISoundDevice.OutputLatency"/>), or null.</summary>
+    public static double? OutputLatency => Device.OutputLatency;
+
     /// <summary>Starts making the sound bank in the background. Called at start-up; safe to call again.</summary>
     public static void Initialize()
     {

@@ -84,16 +84,122 @@ public static class AudioFile
         return (data, Probe(data));
     }
 
+    /// <summary>Longest a header read may take before the file counts as unreadable.</summary>
+    public static TimeSpan ProbeTimeLimit { get; set; } = TimeSpan.FromSeconds(4);
+
     private static AudioFileInfo ProbeOgg(byte[] data)
     {
-        using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
-        return new AudioFileInfo(AudioFileType.Ogg, reader.SampleRate, reader.Channels, reader.TotalTime.TotalSeconds);
+        // A damaged page structure can make the Vorbis reader's length query run for ever: the pages
+        // are checked first, and the reader runs with a time limit in case something still slips by.
+        OggPages.Check(data);
+        return Bounded(() =>
+        {
+            using var reader = new NVorbis.VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            return new AudioFileInfo(AudioFileType.Ogg, reader.SampleRate, reader.Channels, reader.TotalTime.TotalSeconds);
+        }, "Ogg");
     }
 
-    private static AudioFileInfo ProbeMp3(byte[] data)
+    /// <summary>
+    /// Runs a header read on a worker thread and waits at most <see cref="ProbeTimeLimit"/>; a read that
+    /// takes longer is left behind (it works on its own copy of nothing shared) and the file is refused.
+    /// </summary>
+    private static AudioFileInfo Bounded(Func<AudioFileInfo> read, string kind)
+    {
+        AudioFileInfo info = default;
+        Exception? failure = null;
+        var worker = new Thread(() =>
+        {
+            try { info = read(); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true, Name = "audio probe" };
+        worker.Start();
+        if (!worker.Join(ProbeTimeLimit))
+            throw new AudioLoadException($"the {kind} file could not be read within {ProbeTimeLimit.TotalSeconds:0.#} s");
+        if (failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        return info;
+    }
+
+    private static AudioFileInfo ProbeMp3(byte[] data) => Bounded(() =>
     {
         using var file = new NLayer.MpegFile(new MemoryStream(data, writable: false));
         return new AudioFileInfo(AudioFileType.Mp3, file.SampleRate, file.Channels, file.Duration.TotalSeconds);
+    }, "MP3");
+}
+
+/// <summary>
+/// Checks the page structure of an Ogg file: pages follow each other with no gap, each with its
+/// capture pattern, version 0, a matching checksum and the next sequence number of its stream, the
+/// first page of each stream marked as its start, and nothing after the last page.
+/// </summary>
+public static class OggPages
+{
+    private static readonly uint[] s_crc = MakeTable();
+
+    /// <summary>Throws <see cref="AudioLoadException"/> when the pages are not whole and in order.</summary>
+    public static void Check(ReadOnlySpan<byte> data)
+    {
+        var nextSequence = new Dictionary<uint, uint>();
+        int pos = 0, pages = 0;
+        while (pos < data.Length)
+        {
+            if (data.Length - pos < 27 || !data.Slice(pos, 4).SequenceEqual("OggS"u8))
+                throw new AudioLoadException($"the Ogg file has no page where one should start (byte {pos})");
+            if (data[pos + 4] != 0)
+                throw new AudioLoadException($"the Ogg page at byte {pos} has an unknown version");
+            byte flags = data[pos + 5];
+            uint serial = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos + 14, 4));
+            uint sequence = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos + 18, 4));
+            uint crc = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos + 22, 4));
+            int segments = data[pos + 26];
+            int headerLength = 27 + segments;
+            if (data.Length - pos < headerLength)
+                throw new AudioLoadException($"the Ogg page at byte {pos} is cut short");
+            int bodyLength = 0;
+            for (int i = 0; i < segments; i++) bodyLength += data[pos + 27 + i];
+            int pageLength = headerLength + bodyLength;
+            if (data.Length - pos < pageLength)
+                throw new AudioLoadException($"the Ogg page at byte {pos} is cut short");
+            if (Crc(data.Slice(pos, pageLength)) != crc)
+                throw new AudioLoadException($"the Ogg page at byte {pos} is damaged (checksum)");
+            bool start = (flags & 0x02) != 0;
+            if (nextSequence.TryGetValue(serial, out var expected))
+            {
+                if (start || sequence != expected)
+                    throw new AudioLoadException($"the Ogg page at byte {pos} is out of order");
+            }
+            else if (!start)
+            {
+                throw new AudioLoadException($"the Ogg page at byte {pos} belongs to a stream that never started");
+            }
+            nextSequence[serial] = sequence + 1;
+            pos += pageLength;
+            pages++;
+        }
+        if (pages == 0) throw new AudioLoadException("the Ogg file holds no page");
+    }
+
+    private static uint Crc(ReadOnlySpan<byte> page)
+    {
+        uint crc = 0;
+        for (int i = 0; i < page.Length; i++)
+        {
+            // The checksum field itself counts as zeros.
+            byte b = i is >= 22 and < 26 ? (byte)0 : page[i];
+            crc = (crc << 8) ^ s_crc[((crc >> 24) & 0xFF) ^ b];
+        }
+        return crc;
+    }
+
+    private static uint[] MakeTable()
+    {
+        var table = new uint[256];
+        for (uint i = 0; i < 256; i++)
+        {
+            uint r = i << 24;
+            for (int k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+            table[i] = r;
+        }
+        return table;
     }
 }
 

@@ -32,6 +32,12 @@ public interface ISoundDevice
 
     /// <summary>The device is being removed: free everything it holds.</summary>
     void Close();
+
+    /// <summary>
+    /// Seconds from a stream's reported <see cref="IStreamVoice.Position"/> to the moment that sound is heard,
+    /// on average (the output buffers after the mixer), at pitch 1; null when the device cannot tell.
+    /// </summary>
+    double? OutputLatency => null;
 }
 
 /// <summary>One playable copy of a clip.</summary>

@@ -100,6 +100,8 @@ public sealed class SoundStream
     /// <summary>Length in whole milliseconds.</summary>
     public int LengthMs => (int)Math.Floor(Length * 1000 + 1e-6);
     public bool IsReleased => m_voice == null;
+    /// <summary>The device's voice (the silent device answers questions about it).</summary>
+    internal IStreamVoice? Voice => m_voice;
     public ChannelGroup? Group => m_group;
 
     /// <summary>Position in seconds within the file.</summary>

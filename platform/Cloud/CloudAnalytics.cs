@@ -13,9 +13,17 @@ public sealed record AnalyticsEventRecord(string Name, DateTime TimeUtc, IReadOn
 /// {"time":"...Z","name":"play_song","parameters":[{"name":"song_name","string":"x"},{"name":"star","long":3}]}.
 /// Text parameters use "string" (null stays null), integers "long", floating-point values "double".
 /// Events are recorded only while collection is on; it is on from the start, as on the device.
+/// The file is kept under <see cref="MaxFileBytes"/>: when it reaches that size it is moved to the
+/// same name + ".1" (replacing the previous one) and a new file starts.
 /// </summary>
 public static class CloudAnalytics
 {
+    /// <summary>The size at which the analytics file is rotated.</summary>
+    public static long MaxFileBytes { get; set; } = 4L * 1024 * 1024;
+
+    /// <summary>Suffix of the one earlier file kept after a rotation.</summary>
+    public const string RotatedSuffix = ".1";
+
     private static readonly object s_fileLock = new();
     private static bool s_collectionEnabled = true;
     private static bool s_writeFailureReported;
@@ -57,14 +65,20 @@ public static class CloudAnalytics
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.AppendAllText(path, line + "\n", Encoding.UTF8);
+                Storage.AtomicFile.CreateFolder(Path.GetDirectoryName(path)!);
+                var file = new FileInfo(path);
+                if (file.Exists && file.Length + line.Length + 1 > MaxFileBytes)
+                    File.Move(path, path + RotatedSuffix, overwrite: true);
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.Read };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Storage.AtomicFile.FileMode;
+                using var stream = new FileStream(path, options);
+                stream.Write(Encoding.UTF8.GetBytes(line + "\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
             {
                 if (s_writeFailureReported) return;
                 s_writeFailureReported = true;
-                Log.Error($"analytics: cannot write '{path}': {e.Message}");
+                Log.Error($"analytics: cannot write '{Storage.AppPaths.ForReport(path)}': {Storage.AppPaths.StripDataFolder(e.Message)}");
             }
         }
     }

@@ -3,8 +3,10 @@ using Kestrova.Platform.Net;
 namespace Kestrova.Platform.Cloud;
 
 /// <summary>
-/// The cloud backend's entry point. The local cloud needs no libraries, so its dependency check answers
-/// <see cref="CloudSettings.DependencyStatus"/> (available unless a setting says otherwise).
+/// The cloud backend's entry point. The cloud needs no libraries, so its dependency check answers
+/// <see cref="CloudSettings.DependencyStatus"/> (available unless a setting says otherwise). Sign-in and
+/// the database talk to the online server at <see cref="CloudSettings.ServerUrl"/>; while none is known
+/// their tasks fault.
 /// </summary>
 public static class CloudApp
 {

@@ -53,13 +53,50 @@ public static class CloudSettings
     public static string RemoteConfigFile => Path.Combine(Folder, RemoteConfigFileName);
     public static string AnalyticsFile => Path.Combine(Folder, AnalyticsFileName);
 
+    private static volatile Uri? s_serverUrl;
+    private static volatile Uri? s_databaseUrl;
+
+    /// <summary>
+    /// The online server's base address (its identity service at "auth/", its social network at
+    /// "social/" and, unless <see cref="DatabaseUrlOverride"/> says otherwise, its database at "db/");
+    /// null while none is known, and then the cloud cannot start.
+    /// </summary>
+    public static Uri? ServerUrl
+    {
+        get => s_serverUrl;
+        set => s_serverUrl = WithSlash(value);
+    }
+
+    /// <summary>A database of the same REST form elsewhere; null uses the server's own.</summary>
+    public static Uri? DatabaseUrlOverride
+    {
+        get => s_databaseUrl;
+        set => s_databaseUrl = WithSlash(value);
+    }
+
+    /// <summary>Where the database's locations are: a location's address is this, its path and ".json".</summary>
+    public static Uri? DatabaseUrl => s_databaseUrl ?? (s_serverUrl is { } s ? new Uri(s, "db/") : null);
+
+    public static Uri? AuthUrl => s_serverUrl is { } s ? new Uri(s, "auth/") : null;
+
+    public static Uri? SocialUrl => s_serverUrl is { } s ? new Uri(s, "social/") : null;
+
+    /// <summary>How long a cloud or social request may take before it fails (none by default).</summary>
+    public static TimeSpan? RequestTimeout { get; set; }
+
     /// <summary>Puts every setting back to its start value.</summary>
     public static void RestoreDefaults()
     {
         DependencyStatus = DefaultDependencyStatus();
         RemoteFetchOutcome = RemoteFetchOutcome.Normal;
         FolderOverride = null;
+        ServerUrl = null;
+        DatabaseUrlOverride = null;
+        RequestTimeout = null;
     }
+
+    private static Uri? WithSlash(Uri? u) =>
+        u is null ? null : u.AbsoluteUri.EndsWith('/') ? u : new Uri(u.AbsoluteUri + "/");
 
     private static string DataFolder() => Storage.AppPaths.DataFolder;
 

@@ -12,6 +12,14 @@ public sealed class HttpFetcherOptions
     /// <summary>Longest wait for a connection to open (<see cref="HttpFetchState.ConnectionTimeout"/> past it).</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// Longest wait for the server to say anything: the answer's head, or the next piece of its body.
+    /// A request that stays silent longer ends in <see cref="HttpFetchState.RequestError"/>, as a
+    /// server that stopped answering is a failed request (and the caller may try another).
+    /// Zero or less for no limit.
+    /// </summary>
+    public TimeSpan AnswerTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
     /// <summary>Largest body accepted; a larger one ends in <see cref="HttpFetchState.DataError"/>.</summary>
     public long MaxResponseBytes { get; init; } = 256L * 1024 * 1024;
 
@@ -22,9 +30,10 @@ public sealed class HttpFetcherOptions
 }
 
 /// <summary>
-/// HTTP GET of bytes, text or PNG pictures, with progress and a distinct end state
-/// (<see cref="HttpFetchState"/>). A request has no time-out of its own unless the caller gives
-/// one; connecting has the fetcher's connect time-out. Only absolute http and https addresses are
+/// HTTP requests (GET, and other methods with a body through <see cref="SendAsync"/>) of bytes, text or PNG
+/// pictures, with progress and a distinct end state (<see cref="HttpFetchState"/>). A request has no limit on
+/// its whole length unless the caller gives one; connecting has the fetcher's connect time-out, and a server
+/// silent for longer than the answer time-out ends the request as a request error. Only absolute http and https addresses are
 /// requested; anything else ends in <see cref="HttpFetchState.RequestError"/>.
 /// </summary>
 /// <remarks>
@@ -42,6 +51,7 @@ public sealed class HttpFetcher : IDisposable
     private readonly HttpClient _client;
     private readonly MainThreadQueue? _queue;
     private readonly long _maxResponseBytes;
+    private readonly TimeSpan _answerTimeout;
 
     /// <param name="queue">Where callbacks are delivered; by default <see cref="MainThreadQueue.Current"/> at the time of each request.</param>
     public HttpFetcher(HttpFetcherOptions? options = null, MainThreadQueue? queue = null)
@@ -49,6 +59,7 @@ public sealed class HttpFetcher : IDisposable
         options ??= new HttpFetcherOptions();
         _queue = queue;
         _maxResponseBytes = Math.Clamp(options.MaxResponseBytes, 0, Array.MaxLength);
+        _answerTimeout = options.AnswerTimeout;
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = options.ConnectTimeout,
@@ -109,8 +120,37 @@ public sealed class HttpFetcher : IDisposable
         Action<long, long>? progress = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(url);
-        return FetchCoreAsync(url, kind, timeout, progress, cancellationToken);
+        return FetchCoreAsync(HttpMethod.Get, url, null, kind, timeout, progress, cancellationToken);
     }
+
+    /// <summary>
+    /// A request with any method and an optional body, as a task that never faults and ends off the
+    /// calling thread, with the same end states as a GET (an answer outside 2xx is
+    /// <see cref="HttpFetchState.HttpError"/>, its body kept in <see cref="HttpFetchResult.Data"/>).
+    /// </summary>
+    /// <param name="body">The request body; null sends none.</param>
+    /// <param name="contentType">The body's media type.</param>
+    public Task<HttpFetchResult> SendAsync(HttpMethod method, string url, byte[]? body = null, string contentType = "application/json",
+        HttpBodyKind kind = HttpBodyKind.Text, TimeSpan? timeout = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(url);
+        var content = body is null ? null : new RequestBody(body, contentType);
+        return FetchCoreAsync(method, url, content, kind, timeout, null, cancellationToken);
+    }
+
+    /// <summary>The callback form of <see cref="SendAsync"/>: the outcome reaches <paramref name="finished"/> on the main thread.</summary>
+    public HttpFetchRequest Send(HttpMethod method, string url, byte[]? body, string contentType, HttpBodyKind kind,
+        Action<HttpFetchResult>? finished, TimeSpan? timeout = null)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(url);
+        var request = new HttpFetchRequest(url, kind, finished, null, _queue ?? MainThreadQueue.Current);
+        _ = RunAsync(request, timeout, method, body is null ? null : new RequestBody(body, contentType));
+        return request;
+    }
+
+    private sealed record RequestBody(byte[] Data, string ContentType);
 
     public void Dispose() => _client.Dispose();
 
@@ -128,14 +168,14 @@ public sealed class HttpFetcher : IDisposable
         return true;
     }
 
-    private async Task RunAsync(HttpFetchRequest request, TimeSpan? timeout)
+    private async Task RunAsync(HttpFetchRequest request, TimeSpan? timeout, HttpMethod? method = null, RequestBody? body = null)
     {
         HttpFetchResult result;
         try
         {
             // Leave the caller's thread at once: nothing of the request runs inside Get.
             await Task.Yield();
-            result = await FetchCoreAsync(request.Url, request.Kind, timeout, request.ReportProgress, request.AbortToken).ConfigureAwait(false);
+            result = await FetchCoreAsync(method ?? HttpMethod.Get, request.Url, body, request.Kind, timeout, request.ReportProgress, request.AbortToken).ConfigureAwait(false);
         }
         catch (Exception ex)
         {
@@ -145,25 +185,32 @@ public sealed class HttpFetcher : IDisposable
         request.Complete(result);
     }
 
-    private async Task<HttpFetchResult> FetchCoreAsync(string url, HttpBodyKind kind, TimeSpan? timeout, Action<long, long>? progress, CancellationToken abort)
+    private async Task<HttpFetchResult> FetchCoreAsync(HttpMethod method, string url, RequestBody? requestBody, HttpBodyKind kind, TimeSpan? timeout, Action<long, long>? progress, CancellationToken abort)
     {
         if (!TryParseHttpUrl(url, out var uri))
             return new HttpFetchResult(url, HttpFetchState.RequestError, 0, [], "Not an absolute http or https address");
 
         using var timeoutSource = timeout is { } limit && limit > TimeSpan.Zero ? new CancellationTokenSource(limit) : null;
-        using var linked = timeoutSource is null ? null : CancellationTokenSource.CreateLinkedTokenSource(abort, timeoutSource.Token);
-        var token = linked?.Token ?? abort;
+        using var silence = new SilenceWatch(_answerTimeout);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeoutSource?.Token ?? CancellationToken.None, silence.Token);
+        var token = linked.Token;
         var status = 0;
         try
         {
-            using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var message = new HttpRequestMessage(method, uri);
+            if (requestBody is not null)
+            {
+                message.Content = new ByteArrayContent(requestBody.Data);
+                message.Content.Headers.TryAddWithoutValidation("Content-Type", requestBody.ContentType);
+            }
             using var response = await _client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             status = (int)response.StatusCode;
+            silence.Heard();
             var total = response.Content.Headers.ContentLength ?? -1;
             if (total > _maxResponseBytes)
                 return new HttpFetchResult(url, HttpFetchState.DataError, status, [], $"Body of {total} bytes is over the limit of {_maxResponseBytes}");
 
-            var body = await ReadBodyAsync(response, total, progress, token).ConfigureAwait(false);
+            var body = await ReadBodyAsync(response, total, progress, silence, token).ConfigureAwait(false);
             if (body is null)
                 return new HttpFetchResult(url, HttpFetchState.DataError, status, [], $"Body is over the limit of {_maxResponseBytes} bytes");
             if (total >= 0 && body.Length != total)
@@ -184,8 +231,11 @@ public sealed class HttpFetcher : IDisposable
         catch (Exception ex)
         {
             var state = Classify(ex, abort, timeoutSource);
+            if (state == HttpFetchState.Aborted && silence.Expired && !abort.IsCancellationRequested)
+                state = HttpFetchState.RequestError;
             return new HttpFetchResult(url, state, status, [], state switch
             {
+                HttpFetchState.RequestError when silence.Expired => $"No answer from the server within {_answerTimeout.TotalSeconds:0.#} s",
                 HttpFetchState.Aborted => "Aborted",
                 HttpFetchState.Timeout => $"No complete answer within {timeout}",
                 HttpFetchState.ConnectionTimeout => "Connection timed out",
@@ -208,7 +258,7 @@ public sealed class HttpFetcher : IDisposable
         return HttpFetchState.RequestError;
     }
 
-    private async Task<byte[]?> ReadBodyAsync(HttpResponseMessage response, long total, Action<long, long>? progress, CancellationToken token)
+    private async Task<byte[]?> ReadBodyAsync(HttpResponseMessage response, long total, Action<long, long>? progress, SilenceWatch silence, CancellationToken token)
     {
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
@@ -224,6 +274,7 @@ public sealed class HttpFetcher : IDisposable
                     var read = await stream.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false);
                     if (read == 0)
                         break;
+                    silence.Heard();
                     received += read;
                     if (received > _maxResponseBytes)
                         return null;
@@ -242,4 +293,33 @@ public sealed class HttpFetcher : IDisposable
     }
 
     private static bool IsUtf8(byte[] data) => System.Text.Unicode.Utf8.IsValid(data);
+
+    /// <summary>A cancellation that fires once the server has been silent for the answer time-out.</summary>
+    private sealed class SilenceWatch : IDisposable
+    {
+        private readonly CancellationTokenSource? _source;
+        private readonly TimeSpan _limit;
+
+        public SilenceWatch(TimeSpan limit)
+        {
+            _limit = limit;
+            if (limit > TimeSpan.Zero)
+            {
+                _source = new CancellationTokenSource();
+                _source.CancelAfter(limit);
+            }
+        }
+
+        public CancellationToken Token => _source?.Token ?? CancellationToken.None;
+
+        public bool Expired => _source?.IsCancellationRequested == true;
+
+        /// <summary>The server said something: the wait starts again.</summary>
+        public void Heard()
+        {
+            if (_source is { IsCancellationRequested: false }) _source.CancelAfter(_limit);
+        }
+
+        public void Dispose() => _source?.Dispose();
+    }
 }

@@ -10,9 +10,31 @@ public enum FilterMode { Point = 0, Bilinear = 1 }
 /// </summary>
 public sealed class Texture2D
 {
+    private Color32[]? m_pixels;
+    private readonly Func<Color32[]>? m_restore;
+    private bool m_keepPixels;
+
     public int width { get; }
     public int height { get; }
-    public Color32[] pixels { get; }
+
+    /// <summary>
+    /// The pixels, row 0 at the top. After <see cref="ReleasePixels"/> the first read brings them back
+    /// (painted again or read from where they came from) and they are kept from then on.
+    /// </summary>
+    public Color32[] pixels
+    {
+        get
+        {
+            var p = m_pixels;
+            if (p != null) return p;
+            p = m_restore!();
+            if (p.Length != width * height) throw new InvalidOperationException($"Texture {name} came back with {p.Length} pixels instead of {width * height}");
+            m_keepPixels = true;
+            m_pixels = p;
+            return p;
+        }
+    }
+
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
     public string name { get; set; } = "";
     /// <summary>Bumped by <see cref="Apply"/>; the backend re-uploads when it changes.</summary>
@@ -26,7 +48,7 @@ public sealed class Texture2D
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Texture size must be positive");
         this.width = width;
         this.height = height;
-        pixels = new Color32[width * height];
+        m_pixels = new Color32[width * height];
     }
 
     public Texture2D(int width, int height, Color32[] pixels)
@@ -34,12 +56,40 @@ public sealed class Texture2D
         if (pixels.Length != width * height) throw new ArgumentException("Pixel count does not match the size");
         this.width = width;
         this.height = height;
-        this.pixels = pixels;
+        m_pixels = pixels;
     }
 
+    /// <summary>
+    /// A texture whose pixels can be had again from <paramref name="restore"/> (a picture painted from a recipe):
+    /// the backend drops the array once the picture is on the GPU, and a later read calls <paramref name="restore"/>.
+    /// </summary>
+    public Texture2D(int width, int height, Color32[] pixels, Func<Color32[]> restore) : this(width, height, pixels)
+        => m_restore = restore;
+
+    /// <summary>The pixels for an upload: the array held, or a fresh copy that is not kept (the texture stays released).</summary>
+    public Color32[] PixelsForUpload() => m_pixels ?? m_restore!();
+
+    /// <summary>True while the pixel array is held in memory.</summary>
+    public bool HasPixelsInMemory => m_pixels != null;
+
     public Color32 GetPixel(int x, int y) => pixels[y * width + x];
-    public void SetPixel(int x, int y, Color32 c) => pixels[y * width + x] = c;
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        pixels[y * width + x] = c;
+        m_keepPixels = true;
+    }
     public void Apply() => version++;
+
+    /// <summary>
+    /// Drops the pixel array when it can be had again and nothing has read or written it since it was
+    /// made (the backend calls this after uploading). Returns whether it was dropped.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (m_restore == null || m_keepPixels || m_pixels == null) return false;
+        m_pixels = null;
+        return true;
+    }
 
     public object? BackendHandle { get => backendHandle; set => backendHandle = value; }
     public int BackendVersion { get => backendVersion; set => backendVersion = value; }
@@ -93,8 +143,9 @@ public sealed class Font
     public object? BackendHandle { get => backendHandle; set => backendHandle = value; }
 
     /// <summary>The system sans font (DejaVu Sans through fontconfig); an empty path means the backend's built-in font.</summary>
-    public static Font Regular => s_regular ??= new Font(FontLocator.Find("DejaVu Sans", false), false);
-    public static Font Bold => s_bold ??= new Font(FontLocator.Find("DejaVu Sans", true), true);
+    // Looked up once; a start-up thread may ask first, and every caller gets the same font.
+    public static Font Regular => LazyInitializer.EnsureInitialized(ref s_regular, static () => new Font(FontLocator.Find("DejaVu Sans", false), false));
+    public static Font Bold => LazyInitializer.EnsureInitialized(ref s_bold, static () => new Font(FontLocator.Find("DejaVu Sans", true), true));
 }
 
 /// <summary>Finds system fonts through fontconfig, with well-known paths as a fallback.</summary>

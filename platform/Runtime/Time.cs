@@ -24,12 +24,27 @@ public static class Time
     public static float realtimeSinceStartup => (float)unscaledTimeAsDouble;
     public static float timeScale { get; set; } = 1f;
     public static int frameCount { get; private set; }
+    /// <summary>
+    /// Seconds from the start of a frame's step to when its picture is shown, as the host measures it
+    /// (smoothed); negative when the host does not tell, and a frame's picture is then taken as shown when
+    /// the next frame starts.
+    /// </summary>
+    public static float frameShownDelay { get; private set; } = -1f;
+
+    /// <summary>The host reports how long after the start of this frame's step its picture was shown.</summary>
+    public static void ReportFrameShown(float secondsAfterStart)
+    {
+        if (!(secondsAfterStart >= 0f) || secondsAfterStart > 0.25f) return;
+        frameShownDelay = frameShownDelay < 0f ? secondsAfterStart : frameShownDelay + 0.1f * (secondsAfterStart - frameShownDelay);
+    }
+
     /// <summary>Largest scaled step one frame may take (a long hitch does not teleport the game).</summary>
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
 
     internal static void Reset()
     {
         deltaTime = unscaledDeltaTime = smoothDeltaTime = 0f;
+        frameShownDelay = -1f;
         timeAsDouble = unscaledTimeAsDouble = 0;
         timeScale = 1f;
         frameCount = 0;

@@ -35,6 +35,55 @@ public static class AppPaths
         return Path.Combine(home, ".local", "share", AppFolderName);
     }
 
+    /// <summary>Temporary files younger than this are left at start: another running copy may be writing them.</summary>
+    public static readonly TimeSpan StaleTempAge = TimeSpan.FromMinutes(1);
+
+    /// <summary>
+    /// Readies the data folder at start: creates it readable by its owner only (0700, as the base-directory
+    /// rules ask), takes other users' access away from one made earlier, and removes the temporary files
+    /// that interrupted writes left. Returns how many such files were removed.
+    /// </summary>
+    public static int PrepareDataFolder(string? folder = null)
+    {
+        folder ??= DataFolder;
+        try
+        {
+            AtomicFile.CreateFolder(folder);
+            if (!OperatingSystem.IsWindows())
+            {
+                var mode = File.GetUnixFileMode(folder);
+                if ((mode & (UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                    | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute)) != 0)
+                    File.SetUnixFileMode(folder, AtomicFile.FolderMode);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The data folder could not be prepared: {e.Message}");
+            return 0;
+        }
+        return AtomicFile.RemoveStaleTempFiles(folder, StaleTempAge);
+    }
+
+    /// <summary>A path inside the data folder as relative to it (for logs and reports); other paths keep only their file name.</summary>
+    public static string ForReport(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return "";
+        var root = Path.TrimEndingDirectorySeparator(DataFolder);
+        var full = Path.GetFullPath(path);
+        if (full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            return Path.GetRelativePath(root, full);
+        return Path.GetFileName(full);
+    }
+
+    /// <summary>A message with the data folder's own path taken out of it (paths inside it read relative).</summary>
+    public static string StripDataFolder(string? message)
+    {
+        if (string.IsNullOrEmpty(message)) return "";
+        var root = Path.TrimEndingDirectorySeparator(DataFolder);
+        return message.Replace(root + Path.DirectorySeparatorChar, "", StringComparison.Ordinal).Replace(root, ".", StringComparison.Ordinal);
+    }
+
     private static string HomeFolder()
     {
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -69,7 +69,7 @@ public static class JsonUtil
             return false;
         try
         {
-            value = JsonSerializer.Deserialize<T>(text, Options);
+            value = JsonSerializer.Deserialize<T>(QuoteBareNonFinite(text), Options);
             return value is not null;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -78,6 +78,63 @@ public static class JsonUtil
             return false;
         }
     }
+
+    /// <summary>
+    /// Puts quotes round the bare tokens NaN, Infinity and -Infinity that stand outside strings, the
+    /// spellings of non-finite numbers this program writes and reads, so {"a": NaN} reads as {"a": "NaN"}
+    /// does instead of making the whole text unreadable. Text without such a token is returned as it is.
+    /// </summary>
+    public static string QuoteBareNonFinite(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (!text.Contains("NaN", StringComparison.Ordinal) && !text.Contains("Infinity", StringComparison.Ordinal))
+            return text;
+        var result = new System.Text.StringBuilder(text.Length + 16);
+        bool inString = false;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (inString)
+            {
+                result.Append(c);
+                if (c == '\\' && i + 1 < text.Length) result.Append(text[++i]);
+                else if (c == '"') inString = false;
+                continue;
+            }
+            if (c == '"')
+            {
+                inString = true;
+                result.Append(c);
+                continue;
+            }
+            var token = TokenAt(text, i);
+            if (token is not null)
+            {
+                result.Append('"').Append(token).Append('"');
+                i += token.Length - 1;
+                continue;
+            }
+            result.Append(c);
+        }
+        return result.ToString();
+    }
+
+    private static readonly string[] s_nonFiniteTokens = { "-Infinity", "Infinity", "NaN" };
+
+    private static string? TokenAt(string text, int at)
+    {
+        if (at > 0 && IsWordChar(text[at - 1])) return null;
+        foreach (var token in s_nonFiniteTokens)
+        {
+            if (string.CompareOrdinal(text, at, token, 0, token.Length) != 0) continue;
+            int end = at + token.Length;
+            if (end < text.Length && IsWordChar(text[end])) return null;
+            return token;
+        }
+        return null;
+    }
+
+    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_' || c == '.' || c == '-' || c == '+';
 
     /// <summary>
     /// Overwrites the fields of <paramref name="target"/> that the text names; other fields keep

@@ -11,7 +11,9 @@ namespace Kestrova.Platform.Storage;
 /// Each value has one type: reading a key with another type's getter gives that getter's default.
 /// Every set and delete writes the file at once (atomically) while <see cref="AutoSave"/> is on,
 /// so values survive a crash or a kill; <see cref="Save"/> writes explicitly. A file that cannot
-/// be read as preferences is moved aside to "<see cref="FileName"/>.bak" and the store starts empty.
+/// be read as preferences is moved aside to a dated copy ("preferences.json.20260102-030405.bak"; the
+/// newest <see cref="BackupsKept"/> are kept) and the store starts empty. A bare NaN, Infinity or
+/// -Infinity in the file reads as that number.
 /// Thread-safe.
 /// </remarks>
 public sealed class PreferenceStore
@@ -19,8 +21,13 @@ public sealed class PreferenceStore
     /// <summary>Name of the preference file inside the store's folder.</summary>
     public const string FileName = "preferences.json";
 
-    /// <summary>Suffix of the copy kept of a corrupt preference file.</summary>
+    /// <summary>Suffix of the copies kept of a corrupt preference file.</summary>
     public const string BackupSuffix = ".bak";
+
+    /// <summary>How many dated copies of corrupt preference files are kept.</summary>
+    public const int BackupsKept = 3;
+
+    private readonly Func<DateTime> _now;
 
     private const int FormatVersion = 1;
 
@@ -36,9 +43,13 @@ public sealed class PreferenceStore
     private bool _dirty;
 
     /// <summary>Opens (or starts) the preferences kept in <paramref name="folder"/>.</summary>
-    public PreferenceStore(string folder)
+    public PreferenceStore(string folder) : this(folder, null) { }
+
+    /// <param name="now">Test seam: the clock that dates the copies of corrupt files.</param>
+    internal PreferenceStore(string folder, Func<DateTime>? now)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        _now = now ?? (() => DateTime.Now);
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         Load();
@@ -182,9 +193,9 @@ public sealed class PreferenceStore
         PrefFile? file = null;
         try
         {
-            file = JsonSerializer.Deserialize<PrefFile>(bytes, FileOptions);
+            file = JsonSerializer.Deserialize<PrefFile>(JsonUtil.QuoteBareNonFinite(System.Text.Encoding.UTF8.GetString(bytes)), FileOptions);
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
         }
         if (file?.Values is null)
@@ -208,17 +219,40 @@ public sealed class PreferenceStore
         }
     }
 
-    private void KeepCorruptFile()
+    /// <summary>The dated copies of corrupt preference files, oldest first.</summary>
+    public IReadOnlyList<string> Backups()
     {
-        var backup = FilePath + BackupSuffix;
         try
         {
-            File.Move(FilePath, backup, overwrite: true);
-            Log.Warning($"Preference file '{FilePath}' was unreadable; kept as '{backup}', starting empty");
+            return Directory.GetFiles(Folder, FileName + ".*" + BackupSuffix).Order(StringComparer.Ordinal).ToList();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preference file '{FilePath}' was unreadable and could not be moved aside: {ex.Message}");
+            return Array.Empty<string>();
+        }
+    }
+
+    private void KeepCorruptFile()
+    {
+        var stamp = _now().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var backup = $"{FilePath}.{stamp}{BackupSuffix}";
+        for (int n = 2; File.Exists(backup); n++)
+            backup = $"{FilePath}.{stamp}-{n.ToString(System.Globalization.CultureInfo.InvariantCulture)}{BackupSuffix}";
+        try
+        {
+            File.Move(FilePath, backup);
+            Log.Warning($"Preference file '{FileName}' was unreadable; kept as '{Path.GetFileName(backup)}', starting empty");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preference file '{FileName}' was unreadable and could not be moved aside: {ex.Message}");
+            return;
+        }
+        var copies = Backups();
+        for (int i = 0; i < copies.Count - BackupsKept; i++)
+        {
+            try { File.Delete(copies[i]); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
     }
 

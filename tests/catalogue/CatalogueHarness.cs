@@ -25,7 +25,7 @@ internal sealed class CatalogueHarness : IDisposable
     private readonly string m_savedResources;
     private readonly HttpFetcher m_fetcher;
 
-    public CatalogueHarness(TimeSpan? connectTimeout = null)
+    public CatalogueHarness(TimeSpan? connectTimeout = null, TimeSpan? answerTimeout = null)
     {
         Host = new HeadlessHost();
         Root = Path.Combine(Path.GetTempPath(), "lumaret-catalogue-" + Guid.NewGuid().ToString("N"));
@@ -45,6 +45,7 @@ internal sealed class CatalogueHarness : IDisposable
         m_fetcher = new HttpFetcher(new HttpFetcherOptions
         {
             ConnectTimeout = connectTimeout ?? TimeSpan.FromMilliseconds(300),
+            AnswerTimeout = answerTimeout ?? TimeSpan.FromSeconds(3),
             ConnectCallback = async (context, token) =>
             {
                 if (HangingPorts.Contains(context.DnsEndPoint.Port)) await Task.Delay(Timeout.Infinite, token);

@@ -195,7 +195,7 @@ public class DownloadTests
     }
 
     [Fact]
-    public void A_cancel_stops_the_download_at_its_next_progress_report()
+    public void A_cancel_ends_the_running_download_at_once()
     {
         using var h = new CatalogueHarness();
         using var server = LoopbackServer.Files(new() { ["/Music/abc.ogg"] = Reply.Ok(Song) with { ChunkSize = 4096, ChunkDelayMs = 20 } });
@@ -205,10 +205,10 @@ public class DownloadTests
         storage.DownloadFile("Music/abc.ogg", "Music/x", false, o.OnSuccess, o.OnFailed, o.OnProgress, true);
         storage.CancelDownloadFile();
 
-        Assert.True(h.Pump(() => o.Done));
-        h.PumpFor(0.2);
         Assert.Equal((0, 1), (o.Success, o.Failed));
-        Assert.Single(o.Progress);
+        h.PumpFor(0.3);
+        Assert.Equal((0, 1), (o.Success, o.Failed));
+        Assert.Empty(o.Progress);
         Assert.Equal(1, h.LastSceneLoads);
         var cancel = Assert.Single(h.Events, e => e.Name == TrackingEventName.DOWNLOAD_FILE_CANCEL);
         Assert.Equal("Music/abc.ogg", cancel.Args[1]);
@@ -230,8 +230,10 @@ public class DownloadTests
         h.PumpFor(0.2);
         Assert.Equal((0, 1), (o.Success, o.Failed));
         var failed = Assert.Single(h.Events, e => e.Name == TrackingEventName.DOWNLOAD_FILE_FAILED);
-        Assert.Equal(h.DataPath("Music/taken"), failed.Args[0]);
+        // The report names the file relative to the data folder and no message holds the folder's own path.
+        Assert.Equal("Music/taken", failed.Args[0]);
         Assert.False(string.IsNullOrEmpty((string?)failed.Args[1]));
+        Assert.DoesNotContain(h.DataFolder, (string?)failed.Args[1]);
         Assert.Empty(Directory.GetFiles(h.DataPath("Music"), "*", SearchOption.AllDirectories));
     }
 

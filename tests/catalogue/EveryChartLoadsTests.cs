@@ -1,4 +1,5 @@
 using Kestrova.Lumaret;
+using Kestrova.Platform.Storage;
 
 namespace Kestrova.Tests.Content;
 
@@ -26,5 +27,33 @@ public class EveryChartLoadsTests
         for (int i = 1; i < tiles.Count; i++)
             Assert.True(tiles[i].startTime >= tiles[i - 1].startTime, $"tile {i} starts before tile {i - 1}");
         Assert.All(tiles, t => Assert.True(t.duration > 0f && !float.IsNaN(t.startTime)));
+    }
+
+    /// <summary>The packaged songs (their audio ships with the game): each also has a piano score.</summary>
+    public static TheoryData<int> PackagedSongs()
+    {
+        var data = new TheoryData<int>();
+        foreach (var song in ContentRepo.Songbook.Songs.Where(s => s.InApk)) data.Add(song.ID);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PackagedSongs))]
+    public void The_piano_score_becomes_an_ordered_tile_list_whose_notes_play(int songId)
+    {
+        var data = SongLoader.LoadFrom(new SaveStore(ContentRepo.Resources), SongLoader.IdText(songId));
+        Assert.NotNull(data);
+        var tiles = LevelLoader.ConvertPianoScore(data.listView, data.dictNote, "", out var secondPerTile);
+        Assert.InRange(secondPerTile, 0.01f, 0.5f);
+        Assert.True(tiles.Count >= 20, $"only {tiles.Count} tiles");
+        for (int i = 1; i < tiles.Count; i++)
+            Assert.True(tiles[i].startTime >= tiles[i - 1].startTime, $"tile {i} starts before tile {i - 1}");
+        Assert.All(tiles, t =>
+        {
+            Assert.True(t.duration > 0f);
+            Assert.Contains(t.notes, n => SoundManager.NotePath(n.nodeID) != null);
+        });
+        Assert.Contains(tiles, t => t.subType == TileType.Dual);
+        Assert.Contains(tiles, t => t.type == TileType.LongNote);
     }
 }

@@ -71,7 +71,7 @@ public class PackagedContentTests
         try
         {
             Resources.Root = PackagedRoot;
-            StoreDataModel.OldListLoader = StoreDataModel.LoadPackagedOldList;
+            CatalogueStub.Reset();
             var store = new StoreDataModel();
             Assert.Equal(200080, store.GetIDSongOldVersion(0));
             Assert.Equal(0, store.GetSongRandomOnlineOld(200080));

@@ -1,6 +1,7 @@
 using System.Text;
 using Kestrova.Lumaret;
 using Kestrova.Platform;
+using Kestrova.Platform.Audio;
 using Kestrova.Platform.Net;
 using Kestrova.Platform.Storage;
 
@@ -52,6 +53,47 @@ public class SongLoadingTests
     [InlineData("", false)]
     [InlineData(null, false)]
     public void Unsafe_file_stems_are_refused(string? stem, bool safe) => Assert.Equal(safe, SongFiles.IsSafeStem(stem));
+
+    [Theory]
+    // The preview's cache name (Base64 of stem + "_preview.mp3") plus the temporary name's 39 extra
+    // characters must fit 255: at most 150 bytes of UTF-8 in the stem.
+    [InlineData('a', 150, true)]
+    [InlineData('a', 151, false)]
+    [InlineData('a', 200, false)]
+    [InlineData('é', 75, true)]     // two bytes each
+    [InlineData('é', 76, false)]
+    [InlineData('音', 50, true)]    // three bytes each
+    [InlineData('音', 51, false)]
+    public void Long_names_are_accepted_only_when_their_cache_names_fit(char letter, int count, bool accepted)
+    {
+        var stem = new string(letter, count);
+        Assert.Equal(accepted, SongFiles.IsSafeStem(stem));
+        if (accepted)
+            foreach (var name in new[] { SongFiles.AudioFileName(stem), SongFiles.ChartFileName(stem), SongFiles.PreviewFileName(stem) })
+                Assert.True(SongFiles.CacheName(name).Length + SongFiles.TEMP_NAME_EXTRA <= 255, name);
+    }
+
+    [Fact]
+    public void The_longest_accepted_name_downloads_into_the_cache()
+    {
+        using var h = new CatalogueHarness();
+        var stem = new string('x', 150);
+        using var server = LoopbackServer.Files(new()
+        {
+            ["/Music/" + stem + ".ogg"] = Reply.Ok(CatalogueHarness.Sound(1.0)),
+            ["/Music/" + stem + ".json"] = Reply.Ok(CatalogueHarness.Chart(0.5f, 3)),
+            ["/Music/" + stem + "_preview.mp3"] = Reply.Ok(CatalogueHarness.Sound(0.5)),
+        });
+        h.Storage(server.BaseUrl);
+        var uploader = h.Uploader();
+
+        uploader.LoadSongStreaming(Song(3, stem));
+        Assert.True(h.Pump(() => h.Count(EventID.LoadSongSucess) + h.Count(EventID.LoadSongFailed) > 0));
+        Assert.Equal(1, h.Count(EventID.LoadSongSucess));
+        uploader.LoadSongPreview(stem);
+        Assert.True(h.Pump(() => uploader.IsListeningSong(stem)));
+        Assert.True(File.Exists(h.DataPath("Music/" + SongFiles.CacheName(SongFiles.PreviewFileName(stem)))));
+    }
 
     [Fact]
     public void A_packaged_song_loads_offline()
@@ -188,6 +230,51 @@ public class SongLoadingTests
         uploader.LoadSongStreaming(Song(1, "abc"));
         Assert.True(h.Pump(() => h.Count(EventID.LoadSongSucess) > 0));
         Assert.Equal(new[] { "/Music/abc.json" }, server.Requests);
+    }
+
+    private static string ChartText(string durationNote, params string[] events) =>
+        $"{{\"SongName\":\"t\",\"DurationNote\":{durationNote},\"eventList\":[{string.Join(",", events)}]}}";
+
+    private static string Ev(string start, string end) => $"{{\"StartTime\":{start},\"EndTime\":{end}}}";
+
+    public static TheoryData<string, string, bool> Charts() => new()
+    {
+        { "a normal chart", ChartText("0.5", Ev("0", "0.25"), Ev("1", "1.25"), Ev("1", "1.25"), Ev("2", "4")), true },
+        { "seconds per tile not given", ChartText("0", Ev("0", "0.25")), true },
+        { "the shortest and longest tiles", ChartText("0.05", Ev("0", "3600")), true },
+        { "a tile of 1e-45 s", ChartText("1e-45", Ev("0", "0.25")), false },
+        { "a tile of 1e30 s", ChartText("1e30", Ev("0", "0.25")), false },
+        { "a negative tile", ChartText("-0.5", Ev("0", "0.25")), false },
+        { "seconds per tile NaN", ChartText("\"NaN\"", Ev("0", "0.25")), false },
+        { "no event", ChartText("0.5"), false },
+        { "a negative start", ChartText("0.5", Ev("-3", "0.25")), false },
+        { "an end before the start", ChartText("0.5", Ev("2", "1")), false },
+        { "a huge end", ChartText("0.5", Ev("0", "1e30")), false },
+        { "a start that is not a number", ChartText("0.5", Ev("\"NaN\"", "1")), false },
+        { "an infinite end", ChartText("0.5", Ev("0", "\"Infinity\"")), false },
+        { "unsorted starts", ChartText("0.5", Ev("0", "0.25"), Ev("5", "5.25"), Ev("2", "2.25")), false },
+    };
+
+    /// <summary>A cached chart whose values cannot make a playable level fails the load (and is dropped) like an unreadable one.</summary>
+    [Theory]
+    [MemberData(nameof(Charts))]
+    public void Charts_that_cannot_make_a_playable_level_are_refused(string what, string chart, bool playable)
+    {
+        using var h = new CatalogueHarness();
+        h.WriteData("Music/" + SongFiles.CacheName("abc.ogg"), CatalogueHarness.Sound(1.0));
+        var chartPath = "Music/" + SongFiles.CacheName("abc.json");
+        h.WriteData(chartPath, Encoding.UTF8.GetBytes(chart));
+        h.Storage("http://127.0.0.1:1");
+        var uploader = h.Uploader();
+
+        uploader.LoadSongStreaming(Song(1, "abc"));
+        h.PumpFor(0.1);
+
+        Assert.Equal(playable ? (1, 0) : (0, 1), (h.Count(EventID.LoadSongSucess), h.Count(EventID.LoadSongFailed)));
+        Assert.Equal(playable, File.Exists(h.DataPath(chartPath)));
+        Assert.Equal(playable, SongMusicDataModel.ParsePlayable(chart) != null);
+        Assert.NotNull(SongMusicDataModel.Parse(chart));
+        _ = what;
     }
 
     [Fact]
@@ -441,6 +528,32 @@ public class SongPlaybackTests
         uploader.Play(time, true);
         Assert.Equal((int)expectedMs, uploader.m_fmodSound!.PositionMs);
         Assert.True(uploader.m_fmodSound.IsPlaying);
+    }
+
+    [Fact]
+    public void A_device_that_tells_its_output_latency_sets_the_start_offset_which_holds_more_song_at_a_higher_pitch()
+    {
+        using var h = new CatalogueHarness();
+        var uploader = Loaded(h);
+        var device = AudioEngine.NullDevice!;
+        try
+        {
+            CatalogueStub.Fake.TimeLatencyMusic = () => 0.1f;
+            device.Pacing = new NullSoundPacing { OutputLatency = 0.03, PeriodSeconds = 0.01 };
+            uploader.UpdateMusicLatency();
+            Assert.Equal(0.035f, uploader.MusicLatency, 4);
+            Assert.Equal(1035u, uploader.StartPositionMs(1f));
+            NowPlaying.IsPlayMusic = true;
+            uploader.Play(0f, true);
+            uploader.ChangeSpeed(2f);
+            Assert.Equal(1070u, uploader.StartPositionMs(1f));
+
+            // a device that cannot tell leaves the remote tuning's guess
+            device.Pacing = new NullSoundPacing { OutputLatency = 0.03, ReportsLatency = false };
+            uploader.UpdateMusicLatency();
+            Assert.Equal(0.1f, uploader.MusicLatency, 4);
+        }
+        finally { device.Pacing = null; }
     }
 
     [Fact]

@@ -10,19 +10,23 @@ public class SongbookTests
         var songs = ContentRepo.Songbook.Songs;
         (string File, string Json)[] expected =
         [
-            ("game/resources/ListSongServes.json", ContentJsonOf(ContentFiles.SongList(songs, server: false))),
-            ("game/resources/ListSongServes_SEA.json", ContentJsonOf(ContentFiles.SongList(songs, server: false, ContentFiles.RegionId))),
+            ("game/resources/ListSongServes.json", ListJsonOf(ContentFiles.SongList(songs, server: false), "game/resources/ListSongServes.json")),
+            ("game/resources/ListSongServes_SEA.json", ListJsonOf(ContentFiles.SongList(songs, server: false, ContentFiles.RegionId), "game/resources/ListSongServes_SEA.json")),
             ("game/resources/OldListSongID.json", ContentJsonOf(ContentFiles.OldIds(songs))),
             ("game/resources/GameConfigVersion.json", ContentJsonOf(ContentFiles.Version(server: false))),
             ("game/resources/GameConfig.json", ContentJsonOf(ContentFiles.GameConfig())),
-            ("content/ListSongServes.json", ContentJsonOf(ContentFiles.SongList(songs, server: true))),
-            ("content/ListSongServes_SEA.json", ContentJsonOf(ContentFiles.SongList(songs, server: true, ContentFiles.RegionId))),
+            ("content/ListSongServes.json", ListJsonOf(ContentFiles.SongList(songs, server: true), "content/ListSongServes.json")),
+            ("content/ListSongServes_SEA.json", ListJsonOf(ContentFiles.SongList(songs, server: true, ContentFiles.RegionId), "content/ListSongServes_SEA.json")),
             ("content/GameConfigVersion.json", ContentJsonOf(ContentFiles.Version(server: true))),
             ("content/GameConfig.json", ContentJsonOf(ContentFiles.GameConfig())),
         ];
         foreach (var (file, json) in expected)
             Assert.True(json == File.ReadAllText(Path.Combine(ContentRepo.Root, file)), $"{file} differs from the songbook; run make-songs.sh");
     }
+
+    /// <summary>A song list as the song maker writes it: the songbook's rows, the home songs in the committed file's order.</summary>
+    private static string ListJsonOf(Tools.SongMaker.ListSongServersConfig list, string file) =>
+        ContentJsonOf(ContentFiles.KeepOrder(list, ContentFiles.TryReadList(Path.Combine(ContentRepo.Root, file))));
 
     private static string ContentJsonOf<T>(T value) => Tools.SongMaker.ContentJson.Serialize(value);
 

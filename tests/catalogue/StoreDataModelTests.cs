@@ -6,12 +6,11 @@ namespace Kestrova.Tests.Catalogue;
 
 public class StoreDataModelTests : IDisposable
 {
-    public StoreDataModelTests() => StoreDataModel.OldListLoader = () => null;
+    public StoreDataModelTests() => CatalogueStub.Fake.LoadOldList = () => null;
 
     public void Dispose()
     {
         CatalogueStub.Reset();
-        StoreDataModel.OldListLoader = StoreDataModel.LoadPackagedOldList;
         RandomExtension.Seed(Environment.TickCount);
     }
 
@@ -68,6 +67,25 @@ public class StoreDataModelTests : IDisposable
         store.AddSongAlbum(Song(5, "again"));
         Assert.Equal(new[] { 6, 5 }, Ids(store.ListSongAlbum));
         Assert.Equal("again", store.ListSongAlbum[^1].Name);
+    }
+
+    public static TheoryData<int> MergeSeeds() => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    /// <summary>The whole-list merge gives what merging the songs one by one gives, duplicates on either side included.</summary>
+    [Theory]
+    [MemberData(nameof(MergeSeeds))]
+    public void Merging_a_whole_list_equals_merging_its_songs_one_by_one(int seed)
+    {
+        var random = new Random(seed);
+        var old = Enumerable.Range(0, random.Next(0, 30)).Select(i => Song(random.Next(0, 15), "old" + i)).ToList();
+        var incoming = Enumerable.Range(0, random.Next(0, 30)).Select(i => Song(random.Next(0, 15), "new" + i)).ToList();
+
+        var oneByOne = Store(servers: old.ToArray());
+        foreach (var song in incoming) oneByOne.AddSongServers(song);
+        var whole = new List<SongDataModel>(old);
+        StoreDataModel.MergeAll(whole, incoming);
+
+        Assert.Equal(oneByOne.ListSongServers.Select(s => s.Name), whole.Select(s => s.Name));
     }
 
     [Fact]
@@ -242,7 +260,7 @@ public class StoreDataModelTests : IDisposable
     [Fact]
     public void Old_positions_include_position_zero()
     {
-        StoreDataModel.OldListLoader = () => new OldListSongID { ListID = new() { 500, 600, 700 } };
+        CatalogueStub.Fake.LoadOldList = () => new OldListSongID { ListID = new() { 500, 600, 700 } };
         var store = Store(servers: new[] { Song(500), Song(600), Song(700) });
         Assert.Equal(0, store.GetSongRandomOnlineOld(500));
         Assert.Equal(2, store.GetSongRandomOnlineOld(700));
@@ -253,7 +271,7 @@ public class StoreDataModelTests : IDisposable
     public void A_missing_old_id_draws_a_playable_position()
     {
         RandomExtension.Seed(3);
-        StoreDataModel.OldListLoader = () => new OldListSongID { ListID = new() { 500, 600, 700 } };
+        CatalogueStub.Fake.LoadOldList = () => new OldListSongID { ListID = new() { 500, 600, 700 } };
         var piano = Song(600);
         piano.IsMP3 = false;
         var store = Store(servers: new[] { Song(500), piano, Song(700) });
@@ -264,7 +282,7 @@ public class StoreDataModelTests : IDisposable
     public void A_position_past_the_old_list_gives_a_fresh_online_song()
     {
         int loads = 0;
-        StoreDataModel.OldListLoader = () => { loads++; return new OldListSongID { ListID = new() { 500 } }; };
+        CatalogueStub.Fake.LoadOldList = () => { loads++; return new OldListSongID { ListID = new() { 500 } }; };
         var store = Store(servers: new[] { Song(500, price: PriceType.None), Song(42, price: PriceType.Ads) });
         Assert.Equal(42, store.GetIDSongOldVersion(1));
         Assert.Equal(42, store.GetIDSongOldVersion(-1));
@@ -276,7 +294,7 @@ public class StoreDataModelTests : IDisposable
     public void A_missing_old_list_is_read_once_and_behaves_as_empty()
     {
         int loads = 0;
-        StoreDataModel.OldListLoader = () => { loads++; return null; };
+        CatalogueStub.Fake.LoadOldList = () => { loads++; return null; };
         var store = Store(servers: new[] { Song(42, price: PriceType.Ads) });
         Assert.Equal(-1, store.GetSongRandomOnlineOld(42));
         Assert.Equal(42, store.GetIDSongOldVersion(0));

@@ -1,3 +1,4 @@
+using Kestrova.Lumaret;
 using System.Text;
 using Kestrova.Platform.Audio;
 using Kestrova.Tests.Platform;
@@ -10,7 +11,7 @@ public class AndroidJavaUtiTests : IDisposable
 
     public void Dispose()
     {
-        AndroidJavaUti.DriveSource = null;
+        Fakes.Reset();
         m_dir.Dispose();
     }
 
@@ -26,7 +27,7 @@ public class AndroidJavaUtiTests : IDisposable
     {
         var home = Directory.CreateDirectory(m_dir.File("home")).FullName;
         var music = Directory.CreateDirectory(m_dir.File("home/Music")).FullName;
-        AndroidJavaUti.DriveSource = () => new[] { home, music, home + "/", m_dir.File("missing"), "", m_dir.File("a:b") };
+        Fakes.Device.StorageRoots = () => new[] { home, music, home + "/", m_dir.File("missing"), "", m_dir.File("a:b") };
 
         Assert.Equal(home + ":" + music, AndroidJavaUti.GetExternalDrives());
     }
@@ -113,6 +114,7 @@ public class AndroidJavaUtiTests : IDisposable
     [InlineData("garbage")]
     [InlineData("empty")]
     [InlineData("cut ogg")]
+    [InlineData("hanging ogg")]
     public void A_file_that_is_not_readable_audio_reads_as_no_author_and_no_length(string kind)
     {
         var path = m_dir.File(kind.Replace(' ', '_'));
@@ -123,6 +125,10 @@ public class AndroidJavaUtiTests : IDisposable
             case "cut ogg":
                 var ogg = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "resources", "Music", "neon_orchard.ogg"));
                 File.WriteAllBytes(path, ogg.AsSpan(0, 60).ToArray());
+                break;
+            case "hanging ogg":
+                // The song file that makes the Vorbis reader's length query run for ever (see AudioFileTests).
+                File.Copy(Path.Combine(WindowedEnvironment.RepoRoot(), "tests", "fixtures", "hanging-song.ogg"), path);
                 break;
         }
         Assert.Equal("null:0", AndroidJavaUti.SongInformation(path));

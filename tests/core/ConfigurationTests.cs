@@ -21,8 +21,8 @@ internal static class ConfigTexts
         return json.ToJsonString();
     }
 
-    /// <summary>A song list of the given version: the packaged list, with an extra home song when asked.</summary>
-    public static string SongList(HubFixture hub, int version, int minVersionSupport = 0, int? extraSongId = null)
+    /// <summary>A song list of the given version: the packaged list, with an extra home song when asked, and as many more home rows as asked.</summary>
+    public static string SongList(HubFixture hub, int version, int minVersionSupport = 0, int? extraSongId = null, int moreRows = 0)
     {
         var json = JsonNode.Parse(hub.PackagedText("ListSongServes.json"))!.AsObject();
         json["Version"] = version;
@@ -35,6 +35,19 @@ internal static class ConfigTexts
             row["SongName"] = "Extra " + id;
             row["SongNameDownload"] = "extra_" + id;
             home.Add(row);
+        }
+        if (moreRows > 0)
+        {
+            var home = json["ListSong"]!.AsArray();
+            var template = home[0]!.ToJsonString();
+            for (int i = 0; i < moreRows; i++)
+            {
+                var row = JsonNode.Parse(template)!.AsObject();
+                row["ID"] = 5_000_000 + i;
+                row["SongName"] = "Bulk " + i;
+                row["SongNameDownload"] = "bulk_" + i;
+                home.Add(row);
+            }
         }
         return json.ToJsonString();
     }
@@ -144,7 +157,7 @@ public sealed class ConfigurationLoadTests : IDisposable
     public void A_location_list_that_is_not_packaged_falls_back_to_the_general_list()
     {
         m_hub.Packaged("GameConfig.json", ConfigTexts.GameConfig(m_hub, c => c["ListCountryCode"] = new JsonArray("VN")));
-        GameManager.NetworkCountryCode = static () => "vn";
+        Fakes.Device.NetworkCountryCode = static () => "vn";
         Load();
         Assert.Equal("ListSongServes_VN", Hub.GetFileNameSpecificLocation("ListSongServes"));
         Assert.Equal(Content.ContentRepo.PackagedList.ListSong.Select(r => r.ID), Hub.StoreData.ListSongServers.Select(s => s.ID));
@@ -153,7 +166,7 @@ public sealed class ConfigurationLoadTests : IDisposable
     [Fact]
     public void A_region_gets_its_own_packaged_list()
     {
-        GameManager.NetworkCountryCode = static () => "TH";
+        Fakes.Device.NetworkCountryCode = static () => "TH";
         Load();
         var sea = ListSongServersConfig.Parse(m_hub.PackagedText("ListSongServes_SEA.json"))!;
         Assert.Equal(sea.ListSong.Select(r => r.ID), Hub.StoreData.ListSongServers.Select(s => s.ID));
@@ -207,7 +220,7 @@ public sealed class LocationNameTests : IDisposable
         int songIndex, bool useCountry, bool useRegion, string country, string expected, string? loggedId)
     {
         GameManager.Instance.UpdateNewRemoteconfig(new RemoteConfigDataModel { SongIndex = songIndex, SongUseCountry = useCountry, SongUseRegion = useRegion }, false);
-        GameManager.NetworkCountryCode = () => country;
+        Fakes.Device.NetworkCountryCode = () => country;
         Assert.Equal(expected, GameManager.Instance.GetFileNameSpecificLocation("ListSongServes"));
         var logged = m_hub.LoggedEvents().Where(e => e.Name == TrackingEventName.USER_LOCATION_DETECTED).ToList();
         if (loggedId == null)
@@ -405,6 +418,23 @@ public sealed class ConfigurationRefreshTests : IDisposable
         Assert.Null(Hub.StoreData.GetSongData(888002));
     }
 
+    [Theory]
+    [InlineData(ListSongServersConfig.MAX_DOWNLOADED_ROWS, false)]
+    [InlineData(ListSongServersConfig.MAX_DOWNLOADED_ROWS + 1, true)]
+    public void A_downloaded_song_list_over_the_row_limit_is_ignored(int rows, bool ignored)
+    {
+        Serve("GameConfigVersion.json", ConfigTexts.Version(2, 2, 1));
+        var packagedRows = ListSongServersConfig.Parse(m_hub.PackagedText("ListSongServes.json"))!.CountRows();
+        var served = ConfigTexts.SongList(m_hub, 2, moreRows: rows - packagedRows);
+        Assert.Equal(rows, ListSongServersConfig.Parse(served)!.CountRows());
+        Serve("ListSongServes.json", served);
+        Hub.Initialize();
+        Assert.True(m_hub.PumpUntil(() => Served("ListSongServes.json")));
+        m_hub.PumpUntil(() => m_hub.StoredText("ListSongServes.json") != null, 3);
+        Assert.Equal(ignored, m_hub.StoredText("ListSongServes.json") == null);
+        Assert.Equal(!ignored, Hub.HasPendingListSong);
+    }
+
     [Fact]
     public void A_downloaded_configuration_that_does_not_parse_keeps_the_stored_copy()
     {
@@ -539,17 +569,17 @@ public sealed class RemoteConfigAdoptionTests : IDisposable
     public void The_advertisement_service_waits_under_the_overlay_and_opens_promoted_games_through_the_hub()
     {
         GameManager.Instance.Initialize();
-        AdsUi.ShowLoading(true);
+        AdsScreens.Overlay.ShowLoading(true);
         Assert.True(LoadingScreen.Instance.IsLoading);
         Assert.True(LoadingScreen.Instance.KeepLoading);
-        AdsUi.HideLoading();
+        AdsScreens.Overlay.HideLoading();
         Assert.False(LoadingScreen.Instance.IsLoading);
 
         var opened = new List<string>();
         Kestrova.Platform.Device.DeviceInfo.Launcher = start => { opened.Add(start.ArgumentList.Single()); return true; };
         try
         {
-            AdsHooks.OpenCrossAd("tiles2", "https://example.org/tiles2", "result");
+            AdsScreens.Overlay.OpenCrossAd("tiles2", "https://example.org/tiles2", "result");
             Assert.Single(opened);
             Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.OPENED_ADS + "tiles2", 0));
         }

@@ -10,7 +10,7 @@ using Kestrova.Tests.Platform;
 namespace Kestrova.Tests.Core;
 
 /// <summary>
-/// A fresh engine with the game's nine scenes over temporary folders: the data folder (save store,
+/// A fresh engine with the game's scenes over temporary folders: the data folder (save store,
 /// preferences, local cloud) and a copy of the packaged configuration files as the resources folder, so
 /// a test may change the packaged files freely. No network counts as reachable unless a test says so
 /// (the loopback content server is still reached), and the location is fixed to "US". Everything is put
@@ -29,7 +29,6 @@ internal sealed class HubFixture : IDisposable
     private readonly string m_previousResources = Resources.Root;
     private readonly string m_previousDataPath = Application.persistentDataPath;
     private readonly string? m_previousOverride = AppPaths.DataFolderOverride;
-    private readonly Func<string?> m_previousCountry = GameManager.NetworkCountryCode;
     private readonly List<IDisposable> m_servers = new();
 
     public HubFixture()
@@ -50,7 +49,7 @@ internal sealed class HubFixture : IDisposable
         CloudSettings.RestoreDefaults();
         CloudSettings.FolderOverride = Path.Combine(m_data.Path, "cloud");
         Reachability.Override = NetworkReachability.NotReachable;
-        GameManager.NetworkCountryCode = static () => "US";
+        Fakes.Device.NetworkCountryCode = static () => "US";
         CatalogueStub.Reset();
         ProfileManager.Context = new StandaloneProfileContext();
         LocalizationManager.Reset();
@@ -142,7 +141,7 @@ internal sealed class HubFixture : IDisposable
         CatalogueStub.Reset();
         ProfileManager.Context = new StandaloneProfileContext();
         LocalizationManager.Reset();
-        GameManager.NetworkCountryCode = m_previousCountry;
+        while (GameServices.Device is FakeDevice device) GameServices.Device = device.Inner;
         Reachability.Override = null;
         CloudSettings.RestoreDefaults();
         SaveStore.Current = null;

@@ -13,13 +13,13 @@ public sealed class SceneSwitchTests : IDisposable
     private static SceneHelper Helper => SceneHelper.Instance;
 
     [Fact]
-    public void The_nine_scenes_are_registered_by_build_index_and_name()
+    public void The_nine_scenes_and_the_puzzle_scene_after_them_are_registered_by_build_index_and_name()
     {
-        Assert.Equal(9, SceneManager.sceneCountInBuildSettings);
+        Assert.Equal(10, SceneManager.sceneCountInBuildSettings);
         var names = new[]
         {
             "SplashScreen", "MenuHome", "MainGame", "ResultGame", "OnlineScene", "ResultGameOnline", "LoadingScene",
-            "MiniGame_Trundle", "EventChristmasGameResult",
+            "MiniGame_Trundle", "EventChristmasGameResult", "MiniGame_Puzzle",
         };
         for (int i = 0; i < names.Length; i++)
         {
@@ -28,6 +28,7 @@ public sealed class SceneSwitchTests : IDisposable
         }
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.LOADING_SCENE));
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.SPLASH_SCREEN));
+        Assert.False(GameScenes.IsPlaceholder(SceneIDs.MINIGAME_PUZZLE));
     }
 
     [Theory]
@@ -323,5 +324,46 @@ public sealed class PackagedSongStartTests : IDisposable
         Assert.Equal(SceneIDs.MAIN_GAME, SceneHelper.Instance.CurrentSceneSave);
         Assert.NotNull(GameManager.Instance.CurrentSongMusicData);
         Assert.Equal(200080, GameManager.Instance.RecentlyPlayedSongIDs[0]);
+    }
+}
+
+/// <summary>A song started through the loading scene whose served audio file hangs the Vorbis reader.</summary>
+public sealed class HangingSongLoadingTests : IDisposable
+{
+    private readonly HubFixture m_hub = new();
+    private readonly Tests.Platform.TempFolder m_content = new();
+
+    public HangingSongLoadingTests()
+    {
+        m_hub.Keep(m_content);
+        SceneHelper.Instance.LoadScene(SceneIDs.MENU_HOME, null, true);
+        m_hub.Host.Step();
+    }
+
+    public void Dispose() => m_hub.Dispose();
+
+    [Fact]
+    public void The_load_fails_within_seconds_with_the_failure_panel_and_no_cached_file()
+    {
+        Directory.CreateDirectory(m_content.File("Music"));
+        File.Copy(Tests.Platform.AudioFixtures.Path("hanging-song.ogg"), m_content.File("Music/hang.ogg"));
+        File.WriteAllText(m_content.File("Music/hang.json"), """{"SongName":"hang","DurationNote":0.5,"eventList":[{"StartTime":0,"EndTime":0.25}]}""");
+        var server = m_hub.Keep(Kestrova.Tools.ContentServer.ContentServer.Start(0, m_content.Path));
+        Reachability.Override = NetworkReachability.Reachable;
+        StorageManager.Instance.Initialize();
+        StorageManager.Instance.SetUp(new[] { server.BaseUri.ToString().TrimEnd('/') });
+        SongUploader.Instance.Initialize();
+        var song = new SongDataModel { ID = 990001, Name = "Hang", SongNameDownload = "hang", IsMP3 = true };
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, () => SongUploader.Instance.LoadSongStreaming(song), false);
+        Assert.True(m_hub.PumpUntil(() => LoadingSceneController.Current is { IsFailed: true }, 10));
+
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), $"took {clock.Elapsed}");
+        var c = LoadingSceneController.Current!;
+        Assert.True(c.loadingFailObj!.activeSelf);
+        Assert.True(c.m_txtReasonFailed[0]!.activeSelf);
+        Assert.Equal(SceneIDs.LOADING_SCENE, SceneManager.activeScene!.buildIndex);
+        Assert.False(File.Exists(Path.Combine(m_hub.DataFolder, "Music", SongFiles.CacheName("hang.ogg"))));
     }
 }

@@ -32,6 +32,18 @@ public class SplashWindowedTests
             UIPopUpManager.Instance.CreateNotificationPopUp("Connection", "No network is available. Please check your connection and try again.");
             host.RunFrames(40);
             Assert.True(host.SaveScreenshot(Path.Combine(dir, "popup-notification.png")));
+
+            // The longest notice, in French.
+            var notice = Assert.IsType<UIPopUpNotification>(UIPopUpManager.Instance.listPopUp[0].GetComponent<UIPopUpNotification>());
+            notice.ClosePopUp();
+            host.RunFrames(30);
+            Assert.True(LocalizationManager.TryGetTranslation(nameof(ScriptLocalization.SAVE_FAILED), "French", out var saveFailed));
+            Assert.True(LocalizationManager.TryGetTranslation(nameof(ScriptLocalization.PROFILE_DAMAGED), "French", out var damaged));
+            Assert.True(LocalizationManager.TryGetTranslation(nameof(ScriptLocalization.NOTICE), "French", out var title));
+            Assert.True(saveFailed.Length > damaged.Length);
+            UIPopUpManager.Instance.CreateNotificationPopUp(title, saveFailed);
+            host.RunFrames(40);
+            Assert.True(host.SaveScreenshot(Path.Combine(dir, "popup-data-notices.png")));
         }
         finally
         {

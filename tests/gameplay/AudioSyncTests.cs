@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrova.Lumaret;
 using Kestrova.Platform;
+using Kestrova.Platform.Audio;
 using Xunit.Abstractions;
 
 namespace Kestrova.Tests.Gameplay;
@@ -39,7 +40,7 @@ internal sealed class PressLog
     public void Skip(NoteSimple tile) => m_pressed[tile] = true;
 
     /// <summary>
-    /// Checks that at every press the audio, less the latency and modulo the loop, was within one frame of the
+    /// Checks that at every press the audio, less the latency (at the pitch) and modulo the loop, was within one frame of the
     /// audio (at the pitch of the moment) of the tile's start time; returns the largest difference in seconds.
     /// </summary>
     public (double worst, Press at) AssertInTime(float frameSeconds)
@@ -49,7 +50,8 @@ internal sealed class PressLog
         Press worstPress = default;
         foreach (var p in Presses)
         {
-            double heard = (p.AudioTime - m_h.Latency) % loop;
+            // the output buffer holds the latency in seconds of output: more of the song at a higher pitch
+            double heard = (p.AudioTime - m_h.Latency * p.Pitch) % loop;
             if (heard < 0) heard += loop;
             double diff = heard - p.StartTime;
             if (diff > loop / 2) diff -= loop;
@@ -200,5 +202,82 @@ public class AudioSyncTests
         }
         var (worst, _) = log.AssertInTime(h.Host.DefaultDelta);
         m_output.WriteLine($"{log.Presses.Count} presses around a short pause and a continue; largest difference {worst * 1000:0.00} ms");
+    }
+
+    public static TheoryData<double, bool> PacedCards => new()
+    {
+        // the card's clock rate, and a 0.5 s frame (longer than the time clamp) then a 150 ms audio stall
+        { 1.0002, false },
+        { 0.9998, false },
+        { 1.0002, true },
+    };
+
+    /// <summary>
+    /// Against the silent device paced like a sound card (a mixer of 18.7 ms periods, an output buffer, its own
+    /// clock off real time), with frames that jitter: at every tile's crossing of its pass's line, through two
+    /// passes (pitch 1 and 1.2), the song heard is within 10 ms of the tile's time, and back within it a second
+    /// after a long frame or a stall. The open-loop scroll drifts with the card's clock and misses the latency.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PacedCards))]
+    public void Against_a_paced_sound_card_every_crossing_hears_its_tile(double clockRate, bool hitches)
+    {
+        var device = AudioEngine.NullDevice!;
+        device.Pacing = new NullSoundPacing { PeriodSeconds = 826 / 44100.0, OutputLatency = 0.0156, ClockRate = clockRate };
+        try
+        {
+            using var h = new PlaySceneHarness();
+            h.StartGameScene();
+            var game = h.Game;
+            var sound = h.Sound;
+            var watch = new TileCrossingWatch(game) { Pitch = () => sound.Pitch, Speed = () => h.Speed.EffectiveRunSpeed };
+            var heard = new List<(double t, double h)>();
+            var bot = new PlayBot(h.Host, game);
+            var rng = new Random(11);
+            int n = h.Speed.m_countListTilesData;
+            double hitchAt = double.NaN, stallAt = double.NaN;
+            bot.TapStart();
+            float next = 1 / 60f;
+            for (int frame = 0; frame < 60 * 60 * 4 && LumaretGamePlay.NumTileConsumed < 2 * n; frame++)
+            {
+                float dt = next;
+                next = (float)(1 / 60.0 + (rng.NextDouble() - 0.5) * 0.006);
+                if (hitches && double.IsNaN(hitchAt) && LumaretGamePlay.NumTileConsumed >= n / 3)
+                {
+                    dt = 0.5f;
+                    hitchAt = Time.unscaledTimeAsDouble + dt;
+                }
+                if (hitches && double.IsNaN(stallAt) && LumaretGamePlay.NumTileConsumed >= 2 * n / 3)
+                {
+                    device.Stall(0.15);
+                    stallAt = Time.unscaledTimeAsDouble;
+                }
+                bot.Step(dt);
+                double now = Time.unscaledTimeAsDouble;
+                heard.Add((now, device.HeardPosition(sound)));
+                watch.Observe(now + next);
+            }
+            Assert.Equal(2 * n, LumaretGamePlay.NumTileConsumed);
+
+            double loop = sound.Length;
+            int checkedCount = 0;
+            foreach (var c in watch.Crossings)
+            {
+                if (c.FirstOfPass) continue; // where the song starts: it waits for the mixer's next period
+                if (c.Time >= hitchAt - 0.6 && c.Time < hitchAt + 1.0) continue;
+                if (c.Time >= stallAt && c.Time < stallAt + 1.0) continue;
+                int i = heard.FindIndex(e => e.t >= c.Time);
+                if (i <= 0) continue; // after the last frame run
+                var (t0, h0) = heard[i - 1];
+                var (t1, h1) = heard[i];
+                if (h1 < h0 - loop / 2) h1 += loop;
+                double at = (h0 + (h1 - h0) * (c.Time - t0) / (t1 - t0)) % loop;
+                double d = at - c.StartTime;
+                Assert.True(Math.Abs(d) <= 0.010, $"pass {c.Pass + 1}, tile at {c.StartTime:0.000} s: the song heard was {d * 1000:0.0} ms off at pitch {c.Pitch:0.00}");
+                checkedCount++;
+            }
+            Assert.True(checkedCount > n, $"only {checkedCount} crossings");
+        }
+        finally { device.Pacing = null; }
     }
 }

@@ -486,11 +486,11 @@ public class PopupTests
     {
         var f = new PopupFixture();
         GameStartupServices.WireScreens();
-        AdsUi.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
+        AdsScreens.Notices.ShowNotification("FAILED", "NO_ADS_AVAILABLE");
         var note = f.Manager.FindPopUp(UIPopUpManager.NOTIFICATION_TEMPLATE)!.GetComponent<UIPopUpNotification>()!;
         Assert.True(note.IsShown);
         Assert.Equal("FAILED", note.Title);
         Assert.True(f.Manager.IsShowNotify);
-        Assert.Equal(2, AdsHooks.DecodeImage(PngEncoder.Encode(new Texture2D(2, 3)))!.width);
+        Assert.Equal(2, AdsScreens.Notices.DecodeImage(PngEncoder.Encode(new Texture2D(2, 3)))!.width);
     }
 }

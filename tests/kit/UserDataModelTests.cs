@@ -12,12 +12,14 @@ public class UserDataModelTests
         "OnlineLose", "IsLoginFacebook", "ListHightScore", "ListSongBoughtID", "ListSongFavoriteID", "ListThemesBought",
         "AchievementPropertiesValue", "AchievementUserValue", "IsRated", "CountShowRate", "IsUploadedSong",
         "ListEventScore", "MiniGameLevel", "ChristmasData",
+        // Level-ups reached but not yet paid, kept so a game that ends on the result screen loses no reward.
+        "ListLevelUpOwed",
     };
 
     private static List<string> KeysOf(JsonElement e) => e.EnumerateObject().Select(p => p.Name).ToList();
 
     [Fact]
-    public void A_new_profile_writes_its_23_keys_in_order_with_the_new_profile_values()
+    public void A_new_profile_writes_its_24_keys_in_order_with_the_new_profile_values()
     {
         var json = JsonUtil.ToJson(new UserDataModel());
         using var doc = JsonDocument.Parse(json);
@@ -28,7 +30,7 @@ public class UserDataModelTests
         Assert.Equal("", root.GetProperty("ID").GetString());
         Assert.Equal("", root.GetProperty("AchievementUserValue").GetString());
         Assert.False(root.GetProperty("IsRated").GetBoolean());
-        foreach (var list in new[] { "ListHightScore", "ListSongBoughtID", "ListSongFavoriteID", "ListThemesBought", "ListEventScore" })
+        foreach (var list in new[] { "ListHightScore", "ListSongBoughtID", "ListSongFavoriteID", "ListThemesBought", "ListEventScore", "ListLevelUpOwed" })
             Assert.Equal(0, root.GetProperty(list).GetArrayLength());
 
         var christmas = root.GetProperty("ChristmasData");
@@ -91,6 +93,32 @@ public class UserDataModelTests
         Assert.NotNull(profile.ChristmasData);
         Assert.Empty(profile.ListSongFavoriteID);
         Assert.Equal(2, profile.GetTotalStar());
+    }
+
+    [Theory]
+    // coins, level, exp, star, crown, score -> as the game can reach them
+    [InlineData(int.MinValue, int.MaxValue, -5, 9, -1, -100, 0, UserDataModel.MAX_LEVEL, 0, 3, 0, 0)]
+    [InlineData(int.MaxValue, 0, 50, 2, 7, 900, UserDataModel.MAX_COIN, 1, 50, 2, 3, 900)]
+    [InlineData(120, 7, 30, 3, 1, 5000, 120, 7, 30, 3, 1, 5000)]
+    public void Extreme_profile_values_are_brought_within_what_the_game_can_reach(
+        int coin, int level, int exp, int star, int crown, int score,
+        int keptCoin, int keptLevel, int keptExp, int keptStar, int keptCrown, int keptScore)
+    {
+        var text = $$"""{"Coin":{{coin}},"Level":{{level}},"CurrentEXP":{{exp}},"OnlineWin":-3,"ListHightScore":[{"SongID":1,"HighestScore":{{score}},"HighestStar":{{star}},"HighestCrown":{{crown}}}],"ListLevelUpOwed":[2,2,{{level}},-4,99999]}""";
+        Assert.True(JsonUtil.TryFromJson<UserDataModel>(text, out var profile));
+        profile.RemoveEmptyRows();
+        Assert.Equal((keptCoin, keptLevel, keptExp, 0), (profile.Coin, profile.Level, profile.CurrentEXP, profile.OnlineWin));
+        var row = Assert.Single(profile.ListHightScore);
+        Assert.Equal((keptScore, keptStar, keptCrown), (row.HighestScore, row.HighestStar, row.HighestCrown));
+        Assert.All(profile.ListLevelUpOwed, l => Assert.InRange(l, 2, profile.Level));
+        Assert.Equal(profile.ListLevelUpOwed.Distinct().Count(), profile.ListLevelUpOwed.Count);
+    }
+
+    [Fact]
+    public void A_bare_non_finite_number_in_a_saved_profile_does_not_make_it_unreadable()
+    {
+        Assert.True(JsonUtil.TryFromJson<UserDataModel>("""{"Coin":5,"Name":"NaN","ChristmasData":{"StarCollected":1}, "Extra": NaN}""", out var profile));
+        Assert.Equal((5, "NaN", 1), (profile.Coin, profile.Name, profile.ChristmasData.StarCollected));
     }
 
     [Theory]

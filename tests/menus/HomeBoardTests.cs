@@ -100,10 +100,10 @@ public sealed class HomeBoardTests : IDisposable
         // one sound service hears every click: the widget's button and the wheel's own spin button
         Assert.Equal(sounds + 2, _f.Sounds);
 
-        // the widget's default opener comes back once the board is gone
-        var boardOpener = UIWheelOfFortuneHome.OpenWheel;
+        // the board's widget opens the wheel through the board; a widget of its own opens it directly
+        var own = UIWheelOfFortuneHome.Create(widget.transform.parent!, new Vector2(400, 230));
+        Assert.NotEqual(widget.OpenWheel, own.OpenWheel);
         _f.Leave();
-        Assert.NotSame(boardOpener, UIWheelOfFortuneHome.OpenWheel);
     }
 
     [Theory]
@@ -177,6 +177,9 @@ public sealed class HomeBoardTests : IDisposable
     public void The_sign_in_card_signs_in_and_stands_aside_once_signed_in()
     {
         _f.Open();
+        // the card stands at the foot of the board: scroll down to it as a player does
+        _f.Board.Scroll.verticalNormalizedPosition = 0f;
+        _f.Host.Step();
         var card = _f.Board.Buttons["SignIn"].GetComponentInParent<UIHomeFacebook>()!;
         var group = card.GetComponent<CanvasGroup>()!;
         Assert.Equal(1f, group.alpha);

@@ -331,10 +331,10 @@ public sealed class HomeControllerTests : IDisposable
         _f.Existing.Add(PermissionPopup);
         var callbacks = new List<Action>();
         _f.PopupComponents[PermissionPopup] = go => { var p = go.AddComponent<FakePermission>(); p.Callbacks = callbacks; return p; };
-        StoragePermission.IsAndroid = () => true;
-        StoragePermission.IsGranted = () => false;
+        Fakes.Device.IsAndroid = () => true;
+        Fakes.Device.IsStorageGranted = () => false;
         int asked = 0;
-        StoragePermission.Request = (granted, denied) =>
+        Fakes.Device.RequestStoragePermission = (granted, denied) =>
         {
             asked++;
             if (grant) granted();

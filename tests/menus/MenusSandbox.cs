@@ -25,9 +25,7 @@ internal sealed class MenusSandbox : IDisposable
         if (headless) Host = new HeadlessHost();
         LocalizationManager.Reset();
         Fakes.Reset();
-        StoragePermission.Reset();
-        UIBoardYourSongController.Imports.Reset();
-        SongListSceneController.AndroidApiLevel = static () => 0;
+        if (SongUploader.HasInstance) SongUploader.Instance.ResetImport();
         Fakes.Hub.Store = static () => new StoreDataModel();
         GameClock.Set(null);
         Remote = new RemoteConfigDataModel();
@@ -44,8 +42,7 @@ internal sealed class MenusSandbox : IDisposable
     public void Dispose()
     {
         Fakes.Reset();
-        StoragePermission.Reset();
-        UIBoardYourSongController.Imports.Reset();
+        if (SongUploader.HasInstance) SongUploader.Instance.ResetImport();
         GameClock.Set(null);
         LocalizationManager.Reset();
         SaveStore.Current = null;

@@ -91,8 +91,8 @@ public sealed class ProfilePopupTests : IDisposable
     [Fact]
     public void The_permission_notice_is_the_shared_notification_popup()
     {
-        StoragePermission.IsAndroid = () => true;
-        StoragePermission.IsGranted = () => false;
+        Fakes.Device.IsAndroid = () => true;
+        Fakes.Device.IsStorageGranted = () => false;
         _f.Open();
         _f.Controller.OnButtonUploadSong(true);
         _f.Host.StepSeconds(0.5f);

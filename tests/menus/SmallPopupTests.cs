@@ -156,7 +156,7 @@ public sealed class RateUsTests : IDisposable
     public void A_store_that_refuses_the_review_shows_nothing()
     {
         var store = new FailingStore();
-        AppReviewManager.ClientFactory = () => store;
+        AppReviewManager.Instance.ClientFactory = () => store;
         var popup = Show();
         _f.Tap(popup.m_btnStars[4]!);
         _f.Host.StepSeconds(0.2f);
@@ -263,9 +263,9 @@ public sealed class SmallPopupTests : IDisposable
         Fakes.Navigation.OpenAppSettings = () => throw new InvalidOperationException("no activity");
         int browser = 0;
         // the home controller's path when the permission was refused for good
-        StoragePermission.IsAndroid = () => true;
-        StoragePermission.IsGranted = () => false;
-        StoragePermission.Request = (granted, denied) => denied(false);
+        Fakes.Device.IsAndroid = () => true;
+        Fakes.Device.IsStorageGranted = () => false;
+        Fakes.Device.RequestStoragePermission = (granted, denied) => denied(false);
         _f.Controller.OnButtonUploadSong(true);
         _f.Shown<UIPopUpNotification>()!.OnButtonClose();
         var popup = _f.Shown<UIPopUpPermissionNeeded>();

@@ -104,4 +104,69 @@ public class AudioFileTests
         Assert.False(AudioEngine.TryCreateSound(missing, new SoundOptions(), out _, out var error));
         Assert.Contains("cannot read", error);
     }
+
+    // ----- damaged Ogg page structure -----
+
+    private static string PackagedSong(string name) =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(AudioFixtures.Path("tone-1s.ogg"))!, "..", "..", "game", "resources", "Music", name));
+
+    [Fact]
+    public void Every_packaged_and_served_song_passes_the_page_check()
+    {
+        var packaged = Path.GetDirectoryName(PackagedSong("x"))!;
+        var served = Path.GetFullPath(Path.Combine(packaged, "..", "..", "..", "content", "Music"));
+        var songs = Directory.GetFiles(packaged, "*.ogg").Concat(Directory.GetFiles(served, "*.ogg")).ToArray();
+        Assert.True(songs.Length > 20, $"{songs.Length} songs");
+        foreach (var song in songs)
+        {
+            var info = AudioFile.Probe(File.ReadAllBytes(song));
+            Assert.True(info.LengthSeconds > 1, song);
+        }
+    }
+
+    /// <summary>
+    /// hanging-song.ogg is first_steps_in_the_rain.ogg with 26801 of its own bytes (from offset 38729)
+    /// inserted at offset 109299: the Vorbis reader's length query never returns on it.
+    /// </summary>
+    [Fact]
+    public void The_hanging_song_is_refused_quickly()
+    {
+        var data = File.ReadAllBytes(AudioFixtures.Path("hanging-song.ogg"));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var e = Assert.Throws<AudioLoadException>(() => AudioFile.Probe(data));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(3), $"took {watch.Elapsed}");
+        Assert.Contains("Ogg page", e.Message);
+    }
+
+    public static TheoryData<string> PageFaults() => new() { "flipped byte", "page dropped", "page repeated", "junk after the end", "cut mid-page" };
+
+    [Theory]
+    [MemberData(nameof(PageFaults))]
+    public void A_damaged_page_structure_is_refused(string fault)
+    {
+        var ogg = File.ReadAllBytes(PackagedSong("first_steps_in_the_rain.ogg"));
+        var starts = new List<int>();
+        for (int i = 0; i + 4 <= ogg.Length; i++)
+            if (ogg[i] == 'O' && ogg[i + 1] == 'g' && ogg[i + 2] == 'g' && ogg[i + 3] == 'S') starts.Add(i);
+        Assert.True(starts.Count >= 4);
+        int a = starts[2], b = starts[3];
+        byte[] damaged = fault switch
+        {
+            "flipped byte" => Flip(ogg, (a + b) / 2),
+            "page dropped" => [.. ogg[..a], .. ogg[b..]],
+            "page repeated" => [.. ogg[..b], .. ogg[a..]],
+            "junk after the end" => [.. ogg, 1, 2, 3],
+            _ => ogg[..((a + b) / 2)],
+        };
+        Assert.Throws<AudioLoadException>(() => OggPages.Check(damaged));
+        Assert.Throws<AudioLoadException>(() => AudioFile.Probe(damaged));
+        OggPages.Check(ogg);
+
+        static byte[] Flip(byte[] data, int at)
+        {
+            var copy = (byte[])data.Clone();
+            copy[at] ^= 0x40;
+            return copy;
+        }
+    }
 }

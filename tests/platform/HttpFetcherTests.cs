@@ -64,6 +64,15 @@ public sealed class HttpFetcherTests : IDisposable
                 await Task.Delay(400, token);
                 await LoopbackServer.WriteResponseAsync(stream, 200, "late"u8.ToArray(), token: token);
                 break;
+            case "/trickle":
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 8\r\nConnection: close\r\n\r\n"), token);
+                for (int i = 0; i < 8; i++)
+                {
+                    await Task.Delay(50, token);
+                    await stream.WriteAsync(new byte[] { (byte)i }, token);
+                    await stream.FlushAsync(token);
+                }
+                break;
             case "/silent":
                 // Accepts the request and never answers.
                 await Task.Delay(Timeout.Infinite, token);
@@ -311,6 +320,39 @@ public sealed class HttpFetcherTests : IDisposable
     {
         Assert.Equal(HttpFetchState.Success, Pump(_fetcher.GetText(_server.Url("/slow"), null)).State);
         Assert.Equal(HttpFetchState.Timeout, Pump(_fetcher.GetText(_server.Url("/slow"), null, timeout: TimeSpan.FromMilliseconds(100))).State);
+    }
+
+    [Theory]
+    [InlineData("/silent")]
+    [InlineData("/stalls")]
+    public void AServerSilentPastTheAnswerTimeoutIsARequestError(string path)
+    {
+        using var fetcher = new HttpFetcher(new HttpFetcherOptions { AnswerTimeout = TimeSpan.FromMilliseconds(300) }, _queue);
+        var clock = Stopwatch.StartNew();
+        var result = Pump(fetcher.GetBytes(_server.Url(path), null));
+        Assert.Equal(HttpFetchState.RequestError, result.State);
+        Assert.Contains("No answer", result.Error);
+        Assert.InRange(clock.ElapsedMilliseconds, 250, 5000);
+    }
+
+    [Fact]
+    public void TheAnswerTimeoutCountsSilenceNotTheWholeRequest()
+    {
+        // The answer takes 400 ms in all but the server is never silent for 300 ms on end.
+        using var fetcher = new HttpFetcher(new HttpFetcherOptions { AnswerTimeout = TimeSpan.FromMilliseconds(300) }, _queue);
+        Assert.Equal(HttpFetchState.Success, Pump(fetcher.GetBytes(_server.Url("/trickle"), null)).State);
+        Assert.Equal(HttpFetchState.RequestError, Pump(fetcher.GetText(_server.Url("/slow"), null)).State);
+    }
+
+    [Fact]
+    public void AnAbortDuringSilenceStaysAnAbort()
+    {
+        using var fetcher = new HttpFetcher(new HttpFetcherOptions { AnswerTimeout = TimeSpan.FromMilliseconds(200) }, _queue);
+        var request = fetcher.GetBytes(_server.Url("/silent"), null);
+        var clock = Stopwatch.StartNew();
+        request.Abort();
+        Assert.Equal(HttpFetchState.Aborted, Pump(request).State);
+        Assert.True(clock.ElapsedMilliseconds < 150, $"took {clock.ElapsedMilliseconds} ms");
     }
 
     [Fact]

@@ -107,14 +107,49 @@ public sealed class PreferenceStoreTests : IDisposable
     {
         File.WriteAllText(PrefsFile, content);
 
-        var prefs = new PreferenceStore(_folder.Path);
+        var prefs = new PreferenceStore(_folder.Path, () => new DateTime(2026, 1, 2, 3, 4, 5));
         Assert.False(prefs.HasKey("sound"));
-        Assert.Equal(content, File.ReadAllText(PrefsFile + PreferenceStore.BackupSuffix));
+        var backup = Assert.Single(prefs.Backups());
+        Assert.Equal(PrefsFile + ".20260102-030405.bak", backup);
+        Assert.Equal(content, File.ReadAllText(backup));
         Assert.Contains(_log.Lines, l => l.Message.Contains(".bak", StringComparison.Ordinal));
 
         prefs.SetInt("sound", 1);
         Assert.Equal(1, new PreferenceStore(_folder.Path).GetInt("sound"));
-        Assert.Equal(content, File.ReadAllText(PrefsFile + PreferenceStore.BackupSuffix));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(prefs.Backups())));
+    }
+
+    [Fact]
+    public void EachCorruptionKeepsADatedCopyAndTheNewestThreeStay()
+    {
+        for (int day = 1; day <= 5; day++)
+        {
+            File.WriteAllText(PrefsFile, "{broken " + day);
+            _ = new PreferenceStore(_folder.Path, () => new DateTime(2026, 3, day, 12, 0, 0));
+        }
+        var kept = new PreferenceStore(_folder.Path).Backups();
+        Assert.Equal(PreferenceStore.BackupsKept, kept.Count);
+        Assert.Equal(new[] { "{broken 3", "{broken 4", "{broken 5" }, kept.Select(File.ReadAllText));
+    }
+
+    [Fact]
+    public void BareNonFiniteNumbersAreReadWhereverTheyStand()
+    {
+        File.WriteAllText(PrefsFile, """
+            {"version":1,"values":{
+              "a":{"float":NaN},"b":{"float":Infinity},"c":{"float":-Infinity},
+              "d":{"float":"NaN"},"e":{"string":"NaN and Infinity"},"f":{"float":1.5},
+              "g":{"string":"say \"NaN\""}}}
+            """);
+        var prefs = new PreferenceStore(_folder.Path);
+        Assert.True(float.IsNaN(prefs.GetFloat("a")));
+        Assert.Equal(float.PositiveInfinity, prefs.GetFloat("b"));
+        Assert.Equal(float.NegativeInfinity, prefs.GetFloat("c"));
+        Assert.True(float.IsNaN(prefs.GetFloat("d")));
+        Assert.Equal("NaN and Infinity", prefs.GetString("e"));
+        Assert.Equal(1.5f, prefs.GetFloat("f"));
+        Assert.Equal("say \"NaN\"", prefs.GetString("g"));
+        Assert.Empty(prefs.Backups());
     }
 
     [Fact]
@@ -125,7 +160,7 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(prefs.HasKey("both"));
         Assert.False(prefs.HasKey("none"));
         Assert.Equal(3, prefs.GetInt("ok"));
-        Assert.False(File.Exists(PrefsFile + PreferenceStore.BackupSuffix));
+        Assert.Empty(new PreferenceStore(_folder.Path).Backups());
     }
 
     [Fact]
@@ -148,7 +183,7 @@ public sealed class PreferenceStoreTests : IDisposable
 
         var restarted = new PreferenceStore(_folder.Path);
         Assert.Equal(1, restarted.GetInt("sound"));
-        Assert.False(File.Exists(PrefsFile + PreferenceStore.BackupSuffix));
+        Assert.Empty(new PreferenceStore(_folder.Path).Backups());
     }
 
     [Fact]

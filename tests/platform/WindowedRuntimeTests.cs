@@ -193,6 +193,42 @@ public sealed class WindowedRuntimeTests
     }
 
     [WindowedFact]
+    public void AnUnchangedFrameIsNotDrawnAgainAndAChangeIsDrawnAtOnce()
+    {
+        var green = Color.Hex("#40E060");
+        var x = 40f;
+        var tex = new Texture2D(4, 4) { filterMode = FilterMode.Point };
+        for (int i = 0; i < tex.pixels.Length; i++) tex.pixels[i] = new Color32(255, 255, 255, 255);
+        tex.Apply();
+        using var host = OpenHost(_ =>
+        {
+            AddCamera();
+            new GameObject("Still").AddComponent<Layer>().draw = g =>
+            {
+                g.DrawQuad(tex, new Rect(0, 0, 4, 4), new Vector2(x, 100), new Vector2(40, 40), Vector2.Zero, 0f, green);
+                g.DrawText(Font.Regular, "still", new Vector2(20, 300), 24, 1, Color.white);
+            };
+        });
+        host.RunFrames(3);
+        int drawn = host.FramesDrawn;
+        host.RunFrames(20);
+        Assert.Equal(drawn, host.FramesDrawn);                     // nothing changed: nothing drawn
+
+        x = 140f;                                                 // a move
+        host.RunFrames(1);
+        Assert.Equal(drawn + 1, host.FramesDrawn);
+        using (var shot = Screenshot(host, "windowed-idle-moved")) AssertColor(green, shot.At(160, 120), "the moved square");
+
+        drawn = host.FramesDrawn;
+        for (int i = 0; i < tex.pixels.Length; i++) tex.pixels[i] = new Color32(255, 0, 0, 255);
+        tex.Apply();                                              // new pixels, same commands
+        host.RunFrames(1);
+        Assert.Equal(drawn + 1, host.FramesDrawn);
+        host.RunFrames(5);
+        Assert.Equal(drawn + 1, host.FramesDrawn);
+    }
+
+    [WindowedFact]
     public void ChangedTexturesAreUploadedAgainAndCollectedOnesReleased()
     {
         var tex = new Texture2D(4, 4) { filterMode = FilterMode.Point };

@@ -94,16 +94,21 @@ internal sealed class ScriptedConsent : IConsentProvider
 }
 
 /// <summary>Records what the advertisement service asked of the overlay and the notice popup.</summary>
-internal sealed class UiRecorder
+internal sealed class UiRecorder : IAdsOverlay, IAdsNotices
 {
     public readonly List<string> Calls = new();
 
     public UiRecorder()
     {
-        AdsUi.ShowLoading = keep => Calls.Add("show-loading:" + keep);
-        AdsUi.HideLoading = () => Calls.Add("hide-loading");
-        AdsUi.ShowNotification = (title, message) => Calls.Add($"notice:{title}/{message}");
+        AdsScreens.Overlay = this;
+        AdsScreens.Notices = this;
     }
+
+    public void ShowLoading(bool keepLoading) => Calls.Add("show-loading:" + keepLoading);
+    public void HideLoading() => Calls.Add("hide-loading");
+    public void ShowNotification(string title, string message) => Calls.Add($"notice:{title}/{message}");
+    public void OpenCrossAd(string gameId, string url, string place) => NoAdsScreens.Instance.OpenCrossAd(gameId, url, place);
+    public Texture2D? DecodeImage(byte[] bytes) => null;
 
     public int Count(string call) => Calls.Count(c => c == call);
 }

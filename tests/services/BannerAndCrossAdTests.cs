@@ -84,8 +84,9 @@ public class BannerAndCrossAdTests : IDisposable
     public void A_stored_icon_is_shown_and_a_tap_opens_the_promoted_game()
     {
         var opened = new List<string>();
-        AdsHooks.OpenCrossAd = (id, url, place) => opened.Add($"{id}|{url}|{place}");
-        AdsHooks.DecodeImage = bytes => bytes.Length > 0 ? new Texture2D(2, 2) : null;
+        var screens = new CrossAdScreens(opened);
+        AdsScreens.Overlay = screens;
+        AdsScreens.Notices = screens;
         Directory.CreateDirectory(Path.Combine(m_env.Folder, "CrossAd"));
         File.WriteAllBytes(Path.Combine(m_env.Folder, "CrossAd", "tilepop.png"), TestPng);
         var (item, downloads) = MakeItem();
@@ -113,4 +114,18 @@ public class BannerAndCrossAdTests : IDisposable
 
     private static readonly byte[] TestPng = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mNkYPhfDwAChwGA60e6kgAAAABJRU5ErkJggg==");
+}
+
+/// <summary>Records the promoted games opened and reads any non-empty picture as a 2 x 2 texture.</summary>
+internal sealed class CrossAdScreens : IAdsOverlay, IAdsNotices
+{
+    private readonly List<string> m_opened;
+
+    public CrossAdScreens(List<string> opened) => m_opened = opened;
+
+    public void ShowLoading(bool keepLoading) { }
+    public void HideLoading() { }
+    public void OpenCrossAd(string gameId, string url, string place) => m_opened.Add($"{gameId}|{url}|{place}");
+    public void ShowNotification(string title, string message) { }
+    public Texture2D? DecodeImage(byte[] bytes) => bytes.Length > 0 ? new Texture2D(2, 2) : null;
 }

@@ -24,7 +24,8 @@ public class RemoteConfigConversionTests
     [InlineData("IngameUIVer2", null, true)]             // the server holds no such key
     // integers: 64-bit parse cut to the low 32 bits; decimals, letters and "" fail
     [InlineData("IngameHeartNumber", "4294967299", 3)]
-    [InlineData("IngameHeartNumber", "-7", -7)]
+    [InlineData("IngameHeartNumber", "5", 5)]
+    [InlineData("IngameHeartNumber", "-7", 3)]             // converts, but no count of hearts can be negative
     [InlineData("IngameHeartNumber", "1.5", 3)]
     [InlineData("IngameHeartNumber", "three", 3)]
     [InlineData("IngameHeartNumber", "", 3)]
@@ -34,7 +35,7 @@ public class RemoteConfigConversionTests
     // decimals: invariant rules, narrowed to float; not a number or not finite fails
     [InlineData("ContinueTimeWait", "1.5", 1.5f)]
     [InlineData("ContinueTimeWait", "7", 7f)]
-    [InlineData("ContinueTimeWait", "-0.25", -0.25f)]
+    [InlineData("ContinueTimeWait", "-0.25", 3.8f)]        // converts, but a wait cannot be negative
     [InlineData("ContinueTimeWait", "abc", 3.8f)]
     [InlineData("ContinueTimeWait", "", 3.8f)]
     [InlineData("ContinueTimeWait", "NaN", 3.8f)]
@@ -51,6 +52,57 @@ public class RemoteConfigConversionTests
         var record = new RemoteConfigDataModel();
         record.ApplyServedValues(k => k == key ? served : null);
         Assert.Equal(expected, Field(record, key));
+    }
+
+    [Theory]
+    // each number within the range its use allows; outside it the built-in default stands
+    [InlineData("IngameHeartNumber", "1", 1)]
+    [InlineData("IngameHeartNumber", "10", 10)]
+    [InlineData("IngameHeartNumber", "0", 3)]
+    [InlineData("IngameHeartNumber", "2000000000", 3)]     // a game that never ends
+    [InlineData("ContinueTimeWait", "30", 30f)]
+    [InlineData("ContinueTimeWait", "1e30", 3.8f)]         // a countdown that never ends
+    [InlineData("ContinueTimeWait", "0", 3.8f)]
+    [InlineData("MainGameFirstNoteDistance", "60", 60f)]
+    [InlineData("MainGameFirstNoteDistance", "1e9", 15f)]  // a first tile that never comes
+    [InlineData("MainGameFirstNoteDistance", "-4", 15f)]
+    [InlineData("TimeLatencyMusic", "-0.5", -0.5f)]
+    [InlineData("TimeLatencyMusic", "120", 0.1f)]
+    [InlineData("RewardedTimeWaitLoad", "1e6", 5f)]
+    [InlineData("GameResultSongDisplay", "5000000", 6)]
+    [InlineData("VibrationAmplitude", "256", 60)]
+    [InlineData("SongIndex", "-3", 0)]
+    [InlineData("RateMinStar", "7", 0)]
+    // the update link: http and https only
+    [InlineData("URLNewGame", "https://example.org/lumaret", "https://example.org/lumaret")]
+    [InlineData("URLNewGame", "http://example.org/", "http://example.org/")]
+    [InlineData("URLNewGame", "javascript:alert(1)", null)]
+    [InlineData("URLNewGame", "file:///etc/passwd", null)]
+    [InlineData("URLNewGame", "not a link", null)]
+    [InlineData("URLNewGame", "ftp://example.org/x", null)]
+    public void A_served_number_outside_its_range_and_a_link_that_is_not_a_web_address_fall_back_to_the_default(string key, string served, object? expected)
+    {
+        var record = new RemoteConfigDataModel();
+        record.ApplyServedValues(k => k == key ? served : null);
+        Assert.Equal(expected, Field(record, key));
+    }
+
+    [Fact]
+    public void The_defaults_stand_within_their_ranges_and_a_stored_copy_out_of_range_is_put_back()
+    {
+        var defaults = new RemoteConfigDataModel();
+        Assert.Empty(defaults.KeepInRange());
+        var packagedText = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "RemoteConfigData.json"));
+        Assert.True(Kestrova.Platform.Storage.JsonUtil.TryFromJson<RemoteConfigDataModel>(packagedText, out var packaged));
+        Assert.Empty(packaged.KeepInRange());
+        foreach (var (name, (min, max)) in RemoteConfigDataModel.Ranges)
+            Assert.True(min <= max && RemoteConfigDataModel.IsAllowed(name, Field(defaults, name)), name);
+
+        var stored = JsonSerializer.Deserialize<RemoteConfigDataModel>(
+            """{"IngameHeartNumber":999999,"ContinueTimeWait":-1,"URLNewGame":"market://x","MainGameFirstNoteDistance":15,"FirstSongID":200080}""",
+            new JsonSerializerOptions { IncludeFields = true })!;
+        Assert.Equal(new[] { "URLNewGame", "IngameHeartNumber", "ContinueTimeWait" }, stored.KeepInRange());
+        Assert.Equal((3, 3.8f, null, 15f, 200080), (stored.IngameHeartNumber, stored.ContinueTimeWait, stored.URLNewGame, stored.MainGameFirstNoteDistance, stored.FirstSongID));
     }
 
     [Fact]

@@ -167,6 +167,40 @@ public static class ContentFiles
         return list;
     }
 
+    /// <summary>
+    /// The list with its home songs in the order of an existing list: the songs the existing list holds in
+    /// its order, then the others in their own order. Without an existing list the list stays as it is.
+    /// </summary>
+    public static ListSongServersConfig KeepOrder(ListSongServersConfig list, ListSongServersConfig? existing)
+    {
+        if (existing is null) return list;
+        var rank = new Dictionary<int, int>();
+        for (int i = 0; i < existing.ListSong.Count; i++)
+            if (existing.ListSong[i] is { } row) rank.TryAdd(row.ID, i);
+        list.ListSong = list.ListSong
+            .Select((row, i) => (row, i))
+            .OrderBy(x => rank.TryGetValue(x.row.ID, out int r) ? r : int.MaxValue)
+            .ThenBy(x => x.i)
+            .Select(x => x.row)
+            .ToList();
+        return list;
+    }
+
+    /// <summary>A song list file, or null when there is none or it does not read.</summary>
+    public static ListSongServersConfig? TryReadList(string path)
+    {
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var list = JsonSerializer.Deserialize<ListSongServersConfig>(File.ReadAllText(path), ContentJson.Options);
+            return list is { ListSong: not null } ? list : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
     public static SongServersConfig Row(SongSettings s) => new()
     {
         ID = s.ID,

@@ -5,14 +5,14 @@ namespace Kestrova.Tools.SongMaker;
 public static class Program
 {
     private const string Usage = """
-        SongMaker: composes the game's songs and writes their audio, charts, previews and the song lists.
+        SongMaker: composes the game's songs and writes their audio, charts, previews, piano scores and the song lists.
 
           SongMaker [--repo DIR] [--songbook FILE] [--only ID[,ID...]] [--lists-only] [--wav-dir DIR] [--quality Q] [--preview-kbps K]
 
           --repo DIR       repository root (default: the folder above that holds Lumaret.slnx)
           --songbook FILE  song settings (default: tools/SongMaker/songbook.json in the repository)
           --only IDS       make only these songs (the lists are written in full all the same)
-          --lists-only     write only the song lists and configuration files
+          --lists-only     write only the song lists, configuration files and piano scores
           --wav-dir DIR    also keep the rendered WAV files there
           --quality Q      oggenc quality (default 2)
           --preview-kbps K lame bit rate of the previews (default 32)
@@ -82,6 +82,8 @@ public static class Program
             Parallel.ForEach(songs, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) },
                 settings => MakeSong(settings, layout, quality, previewKbps, wavDir));
         }
+        foreach (var settings in book.Songs.Where(s => only is null || only.Contains(s.ID)))
+            layout.WriteScore(settings, Composer.Compose(settings));
         layout.WriteLists(book);
         foreach (var stale in layout.StaleMusicFiles(book))
             Console.WriteLine($"note: {stale} belongs to no song of the songbook");
@@ -175,21 +177,40 @@ public sealed class ContentLayout(string repo)
         }
     }
 
+    /// <summary>The packaged piano score of a song: game/resources/Songs/ + id + ".bytes".</summary>
+    public string ScorePath(SongSettings settings) =>
+        Path.Combine(Resources, PianoScores.SongsFolder, settings.ID.ToString(CultureInfo.InvariantCulture) + PianoScores.Extension);
+
+    /// <summary>Writes a packaged song's piano score (an unchanged score keeps its file); a song no longer packaged loses its score.</summary>
+    public void WriteScore(SongSettings settings, Score score)
+    {
+        string path = ScorePath(settings);
+        if (settings.InApk) PianoScores.Write(path, score);
+        else if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>
+    /// Writes the song lists and configuration files. A song list that already exists keeps the order of
+    /// its home songs (the song-order tool's work): songs it holds stay in their order, new songs come last.
+    /// </summary>
     public void WriteLists(Songbook book)
     {
         Directory.CreateDirectory(Resources);
         Directory.CreateDirectory(Content);
         string region = "_" + ContentFiles.RegionId;
-        Write(Resources, ContentFiles.ListSongServersName, ContentFiles.SongList(book.Songs, server: false));
-        Write(Resources, ContentFiles.ListSongServersName + region, ContentFiles.SongList(book.Songs, server: false, ContentFiles.RegionId));
+        WriteList(Resources, ContentFiles.ListSongServersName, ContentFiles.SongList(book.Songs, server: false));
+        WriteList(Resources, ContentFiles.ListSongServersName + region, ContentFiles.SongList(book.Songs, server: false, ContentFiles.RegionId));
         Write(Resources, ContentFiles.OldListSongIdName, ContentFiles.OldIds(book.Songs));
         Write(Resources, ContentFiles.GameConfigVersionName, ContentFiles.Version(server: false));
         Write(Resources, ContentFiles.GameConfigName, ContentFiles.GameConfig());
-        Write(Content, ContentFiles.ListSongServersName, ContentFiles.SongList(book.Songs, server: true));
-        Write(Content, ContentFiles.ListSongServersName + region, ContentFiles.SongList(book.Songs, server: true, ContentFiles.RegionId));
+        WriteList(Content, ContentFiles.ListSongServersName, ContentFiles.SongList(book.Songs, server: true));
+        WriteList(Content, ContentFiles.ListSongServersName + region, ContentFiles.SongList(book.Songs, server: true, ContentFiles.RegionId));
         Write(Content, ContentFiles.GameConfigVersionName, ContentFiles.Version(server: true));
         Write(Content, ContentFiles.GameConfigName, ContentFiles.GameConfig());
     }
+
+    private static void WriteList(string dir, string name, ListSongServersConfig list) =>
+        Write(dir, name, ContentFiles.KeepOrder(list, ContentFiles.TryReadList(Path.Combine(dir, name + ".json"))));
 
     public IEnumerable<string> StaleMusicFiles(Songbook book)
     {
@@ -205,7 +226,8 @@ public sealed class ContentLayout(string repo)
                 expected.Add(Path.Combine(Resources, ContentFiles.MusicFolder, s.Stem + ".json"));
             }
         }
-        foreach (var dir in new[] { Path.Combine(Content, ContentFiles.MusicFolder), Path.Combine(Resources, ContentFiles.MusicFolder) })
+        foreach (var s in book.Songs.Where(s => s.InApk)) expected.Add(ScorePath(s));
+        foreach (var dir in new[] { Path.Combine(Content, ContentFiles.MusicFolder), Path.Combine(Resources, ContentFiles.MusicFolder), Path.Combine(Resources, PianoScores.SongsFolder) })
         {
             if (!Directory.Exists(dir)) continue;
             foreach (var f in Directory.EnumerateFiles(dir).Order(StringComparer.Ordinal))

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Regenerates the songs: audio (ogg), charts, previews (mp3), the song lists and the
-# configuration files, in game/resources/ and content/. Options go to SongMaker
+# Regenerates the songs: audio (ogg), charts, previews (mp3), piano scores, the song lists
+# and the configuration files, in game/resources/ and content/. Options go to SongMaker
 # (try --help); for example: ./tools/SongMaker/make-songs.sh --only 200080
 set -euo pipefail
 cd "$(dirname "$0")/../.."

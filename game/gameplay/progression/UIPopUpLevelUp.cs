@@ -81,7 +81,7 @@ public sealed class UIPopUpLevelUp : UIPopUp
 
         var profile = ProfileManager.Instance;
         profile.AddDiamond(diamondAdded);
-        profile.AddCoin(coinAdded);
+        profile.PayLevelUps(paid, coinAdded);
         isTakeReward = true;
     }
 

@@ -18,14 +18,9 @@ public sealed class UIWheelOfFortuneHome : Behaviour
 
     /// <summary>
     /// Opens the wheel popup as the home board's wheel button does, and returns it (null when it could not be
-    /// shown). The home board replaces it with its own button handler; by default the wheel is opened here.
+    /// shown). The board that shows the widget hands it its own button handler; by default the wheel is opened here.
     /// </summary>
-    public static Func<WheelOfFortuneManager?> OpenWheel = static () => WheelOfFortuneManager.Open();
-
-    static UIWheelOfFortuneHome()
-    {
-        Runtime.Resetting += () => OpenWheel = static () => WheelOfFortuneManager.Open();
-    }
+    public Func<WheelOfFortuneManager?> OpenWheel { get; set; } = static () => WheelOfFortuneManager.Open();
 
     protected override void OnEnable() => CheckFree();
 

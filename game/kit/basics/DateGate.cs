@@ -59,5 +59,20 @@ public static class DateGate
         return (text[..i], n);
     }
 
+    /// <summary>
+    /// Reads "date_count" strictly, split at the last "_": false when the date or the count does not read back
+    /// (the caller treats such a text as never written).
+    /// </summary>
+    public static bool TryReadCount(string? text, out DateTime time, out int count)
+    {
+        time = default;
+        count = 0;
+        if (string.IsNullOrEmpty(text)) return false;
+        int i = text.LastIndexOf('_');
+        if (i <= 0 || i == text.Length - 1) return false;
+        return int.TryParse(text.AsSpan(i + 1), NumberStyles.Integer, CultureInfo.InvariantCulture, out count)
+               && TryParse(text[..i], out time);
+    }
+
     public static string JoinCount(DateTime time, int count) => ToText(time) + "_" + count.ToString(CultureInfo.InvariantCulture);
 }

@@ -236,6 +236,9 @@ public static class ScriptLocalization
     public static string ACHIEVEMENT => Get(nameof(ACHIEVEMENT));
     public static string NOTI_ACHIEVEMENT => Get(nameof(NOTI_ACHIEVEMENT));
     public static string FAILED => Get(nameof(FAILED));
+    public static string NOTICE => Get(nameof(NOTICE));
+    public static string SAVE_FAILED => Get(nameof(SAVE_FAILED));
+    public static string PROFILE_DAMAGED => Get(nameof(PROFILE_DAMAGED));
     public static string NO_ADS_AVAILABLE => Get(nameof(NO_ADS_AVAILABLE));
     public static string CONNECTION => Get(nameof(CONNECTION));
     public static string NO_NETWORK_AVAILABLE => Get(nameof(NO_NETWORK_AVAILABLE));
@@ -248,6 +251,8 @@ public static class ScriptLocalization
     public static string ONLY_HOST_CAN_START_GAME => Get(nameof(ONLY_HOST_CAN_START_GAME));
     public static string LOGIN_FAILED => Get(nameof(LOGIN_FAILED));
     public static string NOTICE_LOGIN_FAILED => Get(nameof(NOTICE_LOGIN_FAILED));
+    public static string SIGN_OUT_FAILED => Get(nameof(SIGN_OUT_FAILED));
+    public static string NOTICE_SIGN_OUT_FAILED => Get(nameof(NOTICE_SIGN_OUT_FAILED));
     public static string SUCCESS => Get(nameof(SUCCESS));
     public static string THANKS_FOR_REVIEW => Get(nameof(THANKS_FOR_REVIEW));
     public static string WRITE_YOUR_FEEDBACK => Get(nameof(WRITE_YOUR_FEEDBACK));

@@ -12,6 +12,7 @@ public static class SceneIDs
     public const int LOADING_SCENE = 6;
     public const int MINIGAME_TRUNDLE = 7;
     public const int EVENT_CHRISTMAS_GAME_RESULT = 8;
+    public const int MINIGAME_PUZZLE = 9;
 
     public static readonly IReadOnlyList<string> SCENE_NAME = new[]
     {
@@ -24,6 +25,7 @@ public static class SceneIDs
         "LoadingScene",
         "MiniGame_Trundle",
         "EventChristmasGameResult",
+        "MiniGame_Puzzle",
     };
 
     /// <summary>The name of a build index; "" for an index the game does not have.</summary>

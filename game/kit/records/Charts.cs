@@ -77,6 +77,14 @@ namespace Kestrova.Lumaret
     /// <summary>The event-list chart of an audio song (the song's content file stem + ".json").</summary>
     public sealed class SongMusicDataModel
     {
+        /// <summary>The shortest and longest seconds per tile a playable chart may give (0 stands for "not given": the default).</summary>
+        public const float MIN_DURATION_NOTE = 0.05f;
+        public const float MAX_DURATION_NOTE = 4f;
+        /// <summary>The latest second an event may end at.</summary>
+        public const float MAX_EVENT_TIME = 3600f;
+        /// <summary>The most events a chart may hold.</summary>
+        public const int MAX_EVENTS = 20_000;
+
         public string SongName = "";
         /// <summary>Seconds per tile: the audio time one normal tile stands for.</summary>
         public float DurationNote;
@@ -89,6 +97,47 @@ namespace Kestrova.Lumaret
             chart.SongName ??= "";
             chart.eventList = chart.eventList == null ? new List<EventNoteData>() : chart.eventList.Where(e => e != null).ToList();
             return chart;
+        }
+
+        /// <summary>
+        /// Whether the chart can make a playable level: seconds per tile not given (0) or from
+        /// <see cref="MIN_DURATION_NOTE"/> to <see cref="MAX_DURATION_NOTE"/>; one to <see cref="MAX_EVENTS"/>
+        /// events, each with finite times, starting at 0 or later, ending no sooner than it starts and by
+        /// <see cref="MAX_EVENT_TIME"/>, in order of their start. <paramref name="problem"/> says what is wrong.
+        /// </summary>
+        public bool IsPlayable(out string problem)
+        {
+            problem = "";
+            float d = DurationNote;
+            if (d != 0f && !(d >= MIN_DURATION_NOTE && d <= MAX_DURATION_NOTE))
+                problem = $"seconds per tile {d} is outside {MIN_DURATION_NOTE} to {MAX_DURATION_NOTE}";
+            else if (eventList == null || eventList.Count == 0)
+                problem = "no events";
+            else if (eventList.Count > MAX_EVENTS)
+                problem = $"{eventList.Count} events, over the limit of {MAX_EVENTS}";
+            else
+            {
+                float previous = 0f;
+                for (int i = 0; i < eventList.Count && problem.Length == 0; i++)
+                {
+                    var e = eventList[i];
+                    if (!float.IsFinite(e.StartTime) || !float.IsFinite(e.EndTime)) problem = $"event {i} has a time that is not a number";
+                    else if (e.StartTime < 0f || e.EndTime < e.StartTime || e.EndTime > MAX_EVENT_TIME) problem = $"event {i} runs from {e.StartTime} to {e.EndTime}";
+                    else if (e.StartTime < previous) problem = $"event {i} starts before the one before it";
+                    else previous = e.StartTime;
+                }
+            }
+            return problem.Length == 0;
+        }
+
+        /// <summary>Reads a chart that can make a playable level (see <see cref="IsPlayable"/>); null for any other text.</summary>
+        public static SongMusicDataModel? ParsePlayable(string? json)
+        {
+            var chart = Parse(json);
+            if (chart == null) return null;
+            if (chart.IsPlayable(out var problem)) return chart;
+            Log.Warning($"chart '{chart.SongName}' refused: {problem}");
+            return null;
         }
     }
 

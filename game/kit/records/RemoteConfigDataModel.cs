@@ -147,6 +147,75 @@ public sealed class RemoteConfigDataModel
     }
 
     private static FieldInfo[]? s_fields;
+    private static RemoteConfigDataModel? s_defaults;
+
+    /// <summary>
+    /// The values each number may take, as its use allows: outside it a value falls back to the
+    /// built-in default. (Counts of hearts that never run out, waits that never end, a first tile
+    /// that never comes, latencies of minutes...) Numbers not listed (song ids, the vibration length)
+    /// are checked where they are used.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, (double Min, double Max)> Ranges = new Dictionary<string, (double, double)>
+    {
+        [nameof(IngameHeartNumber)] = (1, 10),
+        [nameof(IngameDefaultThemes)] = (0, 100),
+        [nameof(FirstNoteTutorial)] = (0, 100),
+        [nameof(InterstitialMaxTimePlay)] = (0, 100),
+        [nameof(TimeShowFirstInterstitial)] = (0, 3600),
+        [nameof(TimeShowInterstitial)] = (0, 3600),
+        [nameof(TimeShowRewardedVideo)] = (0, 3600),
+        [nameof(InterstitialTimeWaitLoad)] = (0, 30),
+        [nameof(ContinueTimeWait)] = (1, 30),
+        [nameof(RewardedTimeWaitLoad)] = (0, 30),
+        [nameof(BannerType)] = (0, 10),
+        [nameof(BannerPosition)] = (0, 10),
+        [nameof(VIPMaxContinue)] = (0, 100),
+        [nameof(TimeLatencyMusic)] = (-1, 1),
+        [nameof(MusicTimeLatencyBluetooth)] = (-1, 1),
+        [nameof(VibrationAmplitude)] = (1, 255),
+        [nameof(GameResultSongDisplay)] = (0, 20),
+        [nameof(MainGameFirstNoteDistance)] = (0, 60),
+        [nameof(TimeSongDisplayImpression)] = (0, 60),
+        [nameof(SongIndex)] = (0, 1000),
+        [nameof(PopupMenuHomeCountToShow)] = (0, 100),
+        [nameof(RateMinStar)] = (0, 6),
+        [nameof(RateMaxCountShow)] = (0, 100),
+    };
+
+    private static RemoteConfigDataModel Defaults => s_defaults ??= new RemoteConfigDataModel();
+
+    /// <summary>Whether a value may stand in a field: inside its range, and for the update link an http or https address.</summary>
+    public static bool IsAllowed(string field, object? value)
+    {
+        if (field == nameof(URLNewGame))
+            return value is not string url || url.Length == 0 || Kestrova.Platform.Net.HttpFetcher.TryParseHttpUrl(url, out _);
+        if (!Ranges.TryGetValue(field, out var range)) return true;
+        double number = value switch
+        {
+            int i => i,
+            float f => f,
+            long l => l,
+            _ => double.NaN,
+        };
+        return number >= range.Min && number <= range.Max;
+    }
+
+    /// <summary>
+    /// Puts every value that may not stand (see <see cref="IsAllowed"/>) back to its built-in default, as
+    /// for a saved or packaged copy written by another version. Returns the names of the fields changed.
+    /// </summary>
+    public List<string> KeepInRange()
+    {
+        var changed = new List<string>();
+        foreach (var field in Fields)
+        {
+            if (IsAllowed(field.Name, field.GetValue(this))) continue;
+            field.SetValue(this, field.GetValue(Defaults));
+            changed.Add(field.Name);
+        }
+        if (changed.Count > 0) Log.Warning("remote configuration values out of range, back to their defaults: " + string.Join(", ", changed));
+        return changed;
+    }
 
     /// <summary>The record's public fields in declaration order: the remote keys, in the order they are copied.</summary>
     public static IReadOnlyList<FieldInfo> Fields => s_fields ??= typeof(RemoteConfigDataModel)
@@ -158,7 +227,9 @@ public sealed class RemoteConfigDataModel
     /// Copies served values into this record, field by field in declaration order. <paramref name="lookup"/>
     /// gives the served text of a key, or null when the server holds no value for it; such a key keeps
     /// its current value, as does a value that does not convert to the field's type (see
-    /// <see cref="RemoteConfigValue"/>). <see cref="VibrationDuration"/> is never taken.
+    /// <see cref="RemoteConfigValue"/>). A value outside what its field allows (see <see cref="Ranges"/>;
+    /// an update link that is not http or https) gives the field its built-in default.
+    /// <see cref="VibrationDuration"/> is never taken.
     /// Returns the names of the fields that were written.
     /// </summary>
     public List<string> ApplyServedValues(Func<string, string?> lookup)
@@ -176,6 +247,11 @@ public sealed class RemoteConfigDataModel
             }
             if (text == null) continue;
             if (!RemoteConfigValue.TryConvert(field.FieldType, text, out var value)) continue;
+            if (!IsAllowed(field.Name, value))
+            {
+                Log.Warning($"served remote value {field.Name} = '{text}' is out of range; the default stands");
+                value = field.GetValue(Defaults);
+            }
             field.SetValue(this, value);
             written.Add(field.Name);
         }

@@ -50,7 +50,10 @@ public static class RemoteConfigStore
         {
             if (store.LoadText(GameDataFilePath.REMOTE_CONFIG_PATH, out var saved)
                 && JsonUtil.TryFromJson<RemoteConfigDataModel>(saved, out var record))
+            {
+                record.KeepInRange();
                 return record;
+            }
             Log.Warning("saved remote configuration unreadable; using the packaged copy");
         }
         return LoadPackaged() ?? new RemoteConfigDataModel();
@@ -60,7 +63,9 @@ public static class RemoteConfigStore
     public static RemoteConfigDataModel? LoadPackaged()
     {
         var text = Resources.LoadText(GameDataFilePath.REMOTE_CONFIG_PATH);
-        return JsonUtil.TryFromJson<RemoteConfigDataModel>(text, out var record) ? record : null;
+        if (!JsonUtil.TryFromJson<RemoteConfigDataModel>(text, out var record)) return null;
+        record.KeepInRange();
+        return record;
     }
 
     /// <summary>Makes a record the one in force; with <paramref name="isSaveFile"/> also saves it.</summary>

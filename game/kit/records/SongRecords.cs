@@ -97,11 +97,17 @@ public sealed class SongServersConfig
 /// <summary>The server song list: the packaged copy and the newer ones downloaded from the content servers.</summary>
 public sealed class ListSongServersConfig
 {
+    /// <summary>The most rows (of the three lists together) a downloaded song list may hold; a longer one is ignored.</summary>
+    public const int MAX_DOWNLOADED_ROWS = 20_000;
+
     public int Version;
     public int MinVersionSupport;
     public List<SongServersConfig> ListSong = new();
     public List<SongServersConfig> ListSongLevel = new();
     public List<SongServersConfig> ListSongAlbum = new();
+
+    /// <summary>The rows of the three lists together.</summary>
+    public int CountRows() => (ListSong?.Count ?? 0) + (ListSongLevel?.Count ?? 0) + (ListSongAlbum?.Count ?? 0);
 
     /// <summary>Reads a song list; null for empty or unreadable text. Absent arrays read as empty, null rows are dropped.</summary>
     public static ListSongServersConfig? Parse(string? json)

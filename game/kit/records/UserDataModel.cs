@@ -47,6 +47,11 @@ public sealed class UserDataModel
     /// <summary>Reached level of the puzzle mini-games.</summary>
     public int MiniGameLevel;
     public UserChristmasData ChristmasData = new();
+    /// <summary>
+    /// Levels reached whose rewards are not paid yet: the level-up popup pays them, and whatever is left
+    /// (the game ended before the popup showed) is paid at the next start.
+    /// </summary>
+    public List<int> ListLevelUpOwed = new();
 
     /// <summary>The sum of the crowns of every best result.</summary>
     public int GetTotalCrown()
@@ -64,16 +69,48 @@ public sealed class UserDataModel
         return total;
     }
 
+    /// <summary>The most coins and the highest level the game can reach; a profile read with more is cut to them.</summary>
+    public const int MAX_COIN = 999_999_999;
+    public const int MAX_LEVEL = 9_999;
+    public const int MAX_RESULT_STARS = 3;
+    public const int MAX_RESULT_CROWNS = 3;
+
     /// <summary>
     /// Drops the empty entries a hand-edited or damaged save can hold ("ListHightScore": [null]), so no
-    /// reader meets a null row. Called on every profile that is read.
+    /// reader meets a null row, and brings every number back within what the game can reach (coins from
+    /// 0 to <see cref="MAX_COIN"/>, level from 1 to <see cref="MAX_LEVEL"/>, no negative count, 0 to 3
+    /// stars and crowns, owed level-ups only of levels reached). Called on every profile that is read.
     /// </summary>
     public void RemoveEmptyRows()
     {
         ListHightScore.RemoveAll(r => r == null);
+        ListLevelUpOwed ??= new List<int>();
         ListEventScore.RemoveAll(r => r == null);
         ChristmasData.ListSongData.RemoveAll(r => r == null);
         ChristmasData.ListItemData.RemoveAll(r => r == null);
+        KeepInReach();
+    }
+
+    private void KeepInReach()
+    {
+        Level = Math.Clamp(Level, 1, MAX_LEVEL);
+        CurrentEXP = Math.Max(0, CurrentEXP);
+        Coin = Math.Clamp(Coin, 0, MAX_COIN);
+        OnlineWin = Math.Max(0, OnlineWin);
+        OnlineLose = Math.Max(0, OnlineLose);
+        CountShowRate = Math.Max(0, CountShowRate);
+        MiniGameLevel = Math.Max(0, MiniGameLevel);
+        foreach (var row in ListHightScore)
+        {
+            row.HighestScore = Math.Max(0, row.HighestScore);
+            row.HighestStar = Math.Clamp(row.HighestStar, 0, MAX_RESULT_STARS);
+            row.HighestCrown = Math.Clamp(row.HighestCrown, 0, MAX_RESULT_CROWNS);
+        }
+        ChristmasData.StarCollected = Math.Max(0, ChristmasData.StarCollected);
+        ChristmasData.GiftTake = Math.Max(0, ChristmasData.GiftTake);
+        // A level is owed once, and only when it has been reached.
+        var owed = new HashSet<int>();
+        ListLevelUpOwed.RemoveAll(level => level < 2 || level > Level || !owed.Add(level));
     }
 }
 

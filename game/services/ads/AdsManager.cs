@@ -158,7 +158,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
 
     private IEnumerator IEWaitRewardedVideo(Action success, Action failure, Action noAds, bool showAdsNotAvailable)
     {
-        AdsUi.ShowLoading(true);
+        AdsScreens.Overlay.ShowLoading(true);
         float elapsed = 0f;   // single precision on purpose: 25 steps of 0.2 add up to just under 5
         int steps = 0;
         while (true)
@@ -170,7 +170,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
             {
                 LastWaitSteps = steps;
                 this.PostEvent(EventID.RewardedAdCallShow);
-                AdsUi.HideLoading();
+                AdsScreens.Overlay.HideLoading();
                 CurrentAdsController!.ShowRewardedVideo(success, failure);
                 TrackingManager.Instance.LogEventAccumulated(TrackingEventName.ADS_REWARDED_SHOW_READY, Array.Empty<string?>());
                 yield break;
@@ -178,7 +178,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
             if (elapsed > m_remoteData.RewardedTimeWaitLoad)
             {
                 LastWaitSteps = steps;
-                AdsUi.HideLoading();
+                AdsScreens.Overlay.HideLoading();
                 ShowNoAdvertisement(noAds, showAdsNotAvailable);
                 yield break;
             }
@@ -189,7 +189,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
     {
         noAds();
         TrackingManager.Instance.LogEventAccumulated(TrackingEventName.ADS_REWARDED_SHOW_NOT_READY, Array.Empty<string?>());
-        if (showAdsNotAvailable) AdsUi.ShowNotification(ScriptLocalization.FAILED, ScriptLocalization.NO_ADS_AVAILABLE);
+        if (showAdsNotAvailable) AdsScreens.Notices.ShowNotification(ScriptLocalization.FAILED, ScriptLocalization.NO_ADS_AVAILABLE);
     }
 
     // ----- app-open advertisement -----
@@ -249,7 +249,7 @@ public sealed class AdsManager : SingletonMono<AdsManager>
         c.OnRewardedShowFinish += () => Tracking.LogEvent(TrackingEventName.ADS_REWARDED_SHOW_FINISH, TrackingEventParameterName.PLACEMENT, m_rewardedPlacement);
         c.OnRewardedClosed += () => MainThreadQueue.Current.Post(() =>
         {
-            AdsUi.HideLoading();
+            AdsScreens.Overlay.HideLoading();
             this.PostEvent(EventID.RewardedAdClosed);
             Tracking.LogEvent(TrackingEventName.ADS_REWARDED_CLOSED, TrackingEventParameterName.PLACEMENT, m_rewardedPlacement);
         });

@@ -1,79 +1,68 @@
 namespace Kestrova;
 
 /// <summary>
-/// Where the advertisement service reaches screens that belong to other parts of the game: the global
-/// loading overlay and the shared notification popup. Each hook does nothing until the game wires it
-/// at start-up (after the engine host is made: a runtime reset puts every hook back to its no-op);
-/// setting one to null puts the no-op back.
+/// The screens the advertisement service shows through parts of the game built elsewhere: the global loading
+/// overlay and the promoted games (the hub's), the shared notification popup and the picture decoder (the
+/// start-up's). Each does nothing until the game registers its own (after the engine host is made: a runtime
+/// reset puts the no-op screens back); registering null puts the no-op back.
 /// </summary>
-public static class AdsUi
+public static class AdsScreens
 {
-    static AdsUi() => Runtime.Resetting += Reset;
+    static AdsScreens() => Runtime.Resetting += Reset;
 
-    private static Action<bool> s_showLoading = _ => { };
-    private static Action s_hideLoading = () => { };
-    private static Action<string, string> s_showNotification = (_, _) => { };
+    private static IAdsOverlay s_overlay = NoAdsScreens.Instance;
+    private static IAdsNotices s_notices = NoAdsScreens.Instance;
 
-    /// <summary>Opens the loading overlay; the flag asks for its keep-loading form (longer limit, kept over scene loads).</summary>
-    public static Action<bool> ShowLoading
+    /// <summary>The loading overlay and the promoted games' opener.</summary>
+    public static IAdsOverlay Overlay
     {
-        get => s_showLoading;
-        set => s_showLoading = value ?? (_ => { });
+        get => s_overlay;
+        set => s_overlay = value ?? NoAdsScreens.Instance;
     }
 
-    /// <summary>Closes the loading overlay without running its result actions.</summary>
-    public static Action HideLoading
+    /// <summary>The notification popup and the picture decoder.</summary>
+    public static IAdsNotices Notices
     {
-        get => s_hideLoading;
-        set => s_hideLoading = value ?? (() => { });
+        get => s_notices;
+        set => s_notices = value ?? NoAdsScreens.Instance;
     }
 
-    /// <summary>Shows the notification popup with a title and a message (localised texts) and no action.</summary>
-    public static Action<string, string> ShowNotification
-    {
-        get => s_showNotification;
-        set => s_showNotification = value ?? ((_, _) => { });
-    }
-
-    /// <summary>Puts every hook back to its no-op.</summary>
+    /// <summary>Puts the no-op screens back.</summary>
     public static void Reset()
     {
-        ShowLoading = null!;
-        HideLoading = null!;
-        ShowNotification = null!;
+        Overlay = null!;
+        Notices = null!;
     }
 }
 
-/// <summary>
-/// Where the advertisement services reach game services built elsewhere: the cross-promotion opener and
-/// the picture decoder. Each hook has a safe default until the game wires
-/// it (after the engine host is made: a runtime reset puts the defaults back); setting one to null puts
-/// the default back.
-/// </summary>
-public static class AdsHooks
+/// <summary>The loading overlay as the advertisement service uses it, and the opener of promoted games.</summary>
+public interface IAdsOverlay
 {
-    static AdsHooks() => Runtime.Resetting += Reset;
+    /// <summary>Opens the loading overlay; the flag asks for its keep-loading form (longer limit, kept over scene loads).</summary>
+    void ShowLoading(bool keepLoading);
+    /// <summary>Closes the loading overlay without running its result actions.</summary>
+    void HideLoading();
+    /// <summary>Opens a promoted game: its id, its link and the place it was opened from.</summary>
+    void OpenCrossAd(string gameId, string url, string place);
+}
 
-    private static Action<string, string, string> s_openCrossAd = (_, url, _) => Kestrova.Platform.Device.DeviceInfo.OpenURL(url);
-    private static Func<byte[], Texture2D?> s_decodeImage = _ => null;
+/// <summary>The notification popup and the picture decoder as the advertisement service uses them.</summary>
+public interface IAdsNotices
+{
+    /// <summary>Shows the notification popup with a title and a message (localised texts) and no action.</summary>
+    void ShowNotification(string title, string message);
+    /// <summary>Turns the bytes of a picture file (PNG) into a texture; null when they cannot be read.</summary>
+    Texture2D? DecodeImage(byte[] bytes);
+}
 
-    /// <summary>Opens a promoted game: its id, its link and the place it was opened from. By default only the link is opened.</summary>
-    public static Action<string, string, string> OpenCrossAd
-    {
-        get => s_openCrossAd;
-        set => s_openCrossAd = value ?? ((_, url, _) => Kestrova.Platform.Device.DeviceInfo.OpenURL(url));
-    }
+/// <summary>What the advertisement service shows before the game registers its screens: nothing, and only a promoted game's link opens.</summary>
+public sealed class NoAdsScreens : IAdsOverlay, IAdsNotices
+{
+    public static readonly NoAdsScreens Instance = new();
 
-    /// <summary>Turns the bytes of a picture file (PNG) into a texture; null when they cannot be read. By default no picture is read.</summary>
-    public static Func<byte[], Texture2D?> DecodeImage
-    {
-        get => s_decodeImage;
-        set => s_decodeImage = value ?? (_ => null);
-    }
-
-    public static void Reset()
-    {
-        OpenCrossAd = null!;
-        DecodeImage = null!;
-    }
+    public void ShowLoading(bool keepLoading) { }
+    public void HideLoading() { }
+    public void OpenCrossAd(string gameId, string url, string place) => Kestrova.Platform.Device.DeviceInfo.OpenURL(url);
+    public void ShowNotification(string title, string message) { }
+    public Texture2D? DecodeImage(byte[] bytes) => null;
 }

@@ -301,6 +301,7 @@ public sealed class SimulatedConsentPopup : Behaviour, IConsentFormPresenter
         Tweens.Kill(this);
         m_panel!.localScale = new Vector3(0.7f, 0.7f, 1f);
         m_panel.TweenScale(1f, Style.PopupSeconds).SetEase(Ease.OutBack).SetUpdate(true).SetTarget(this);
+        FrameTrace.Mark("consent-form");
     }
 
     private void OnButtonAgree()

@@ -52,7 +52,7 @@ public sealed class UICrossAdGameResultItem : Behaviour
     public void OnButtonClick()
     {
         if (m_adData == null) return;
-        AdsHooks.OpenCrossAd(m_adData.ID, m_adData.Url, OPEN_PLACE);
+        AdsScreens.Overlay.OpenCrossAd(m_adData.ID, m_adData.Url, OPEN_PLACE);
     }
 
     /// <summary>The icon texture, or null after asking for its download.</summary>
@@ -65,14 +65,14 @@ public sealed class UICrossAdGameResultItem : Behaviour
 
         if (Resources.LoadAsset<Texture2D>(relative) is { } registered) return registered;
         var packaged = Resources.LoadBytes(relative + ".png");
-        if (packaged != null && AdsHooks.DecodeImage(packaged) is { } fromPackage) return fromPackage;
+        if (packaged != null && AdsScreens.Notices.DecodeImage(packaged) is { } fromPackage) return fromPackage;
 
         StorageManager.Instance.Initialize();
         if (!StorageManager.TryLocalPath(relative + ".png", out var stored)) return null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(stored)!);
-            if (File.Exists(stored) && AdsHooks.DecodeImage(File.ReadAllBytes(stored)) is { } fromFile) return fromFile;
+            if (File.Exists(stored) && AdsScreens.Notices.DecodeImage(File.ReadAllBytes(stored)) is { } fromFile) return fromFile;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -54,6 +54,11 @@ public sealed class RewardWindowedTests
         public Action? PendingVideo;
     }
 
+    private static void RunUntil(RaylibHost host, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) host.RunFrames(1);
+    }
+
     private static string Save(RaylibHost host, string file)
     {
         var path = Path.Combine(WindowedEnvironment.OutputDir(), file);
@@ -102,10 +107,11 @@ public sealed class RewardWindowedTests
                 RL.Raylib.UnloadImage(image);
             }
 
-            host.RunFrames(200);
+            // the spin ends about 4 s in; a busy machine draws fewer frames a second, so wait on the state
+            RunUntil(host, () => !wheel.isStarted, 600);
             Assert.False(wheel.isStarted);
             Assert.Equal(wheel.targetItem, wheel.SectorUnderPointer());
-            host.RunFrames(45);   // the prize has grown and its lights turn
+            RunUntil(host, () => wheel.isShowItemRewarded, 300);   // the prize has grown and its lights turn
             Assert.True(wheel.isShowItemRewarded);
             Save(host, "reward-wheel-prize.png");
         });

@@ -66,8 +66,37 @@ public sealed class ResultFlowTests : IDisposable
         var row = Assert.Single(stored.ListHightScore);
         Assert.Equal((song.ID, 777, 3, 0), (row.SongID, row.HighestScore, row.HighestStar, row.HighestCrown));
         Assert.Equal((2, 15, 46), (stored.Level, stored.CurrentEXP, stored.Coin));
-        // The level reached is still owed to the level-up popup.
+        // The level reached is still owed to the level-up popup, in memory and in the saved profile.
         Assert.Equal(new[] { 2 }, GameManager.Instance.ListLevelUp);
+        Assert.Equal(new[] { 2 }, stored.ListLevelUpOwed);
+    }
+
+    [Fact]
+    public void A_game_killed_on_the_result_screen_before_the_level_up_popup_is_paid_at_the_next_start()
+    {
+        GameManager.Instance.CurrentSong = GameManager.Instance.StoreData.ListSongServers[0];
+        Fakes.Hub.ReadGame = () => new GameResultData(300, 2, 0, 230);
+        SceneHelper.Instance.LoadScene(SceneIDs.RESULT_GAME, null, false);
+        Assert.True(StepUntilScene(SceneIDs.RESULT_GAME));
+        Assert.True(m_hub.Host.StepUntil(() => StoredProfile().Level == 2, maxSeconds: 15f));
+        Assert.Null(GameObject.FindObjectOfType<UIPopUpLevelUp>());
+
+        // The process dies here: only what was saved counts.
+        var killed = StoredProfile();
+        Assert.Equal(new[] { 2 }, killed.ListLevelUpOwed);
+        m_hub.Restart();
+        GameManager.Instance.Initialize();
+        ProfileManager.Instance.Initialize();
+
+        // Level 2 of the packaged table pays 70 coins, once.
+        Assert.Equal(killed.Coin + 70, ProfileManager.Instance.Coin);
+        var stored = StoredProfile();
+        Assert.Equal(killed.Coin + 70, stored.Coin);
+        Assert.Empty(stored.ListLevelUpOwed);
+        m_hub.Restart();
+        GameManager.Instance.Initialize();
+        ProfileManager.Instance.Initialize();
+        Assert.Equal(killed.Coin + 70, ProfileManager.Instance.Coin);
     }
 
     [Fact]
@@ -86,6 +115,7 @@ public sealed class ResultFlowTests : IDisposable
         // Level 2 of the packaged table pays 70 coins, on top of the game's 46.
         Assert.Equal(coins + 46 + 70, ProfileManager.Instance.Coin);
         Assert.Empty(GameManager.Instance.ListLevelUp);
+        Assert.Empty(StoredProfile().ListLevelUpOwed);
 
         GameManager.Instance.ExcuteButtonBackAction();
         m_hub.Host.Step();
