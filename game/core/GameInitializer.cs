@@ -84,7 +84,7 @@ public sealed class GameInitializer : Behaviour
             m_loadingPiece.localRotationZ += LOADING_PIECE_SPEED * Time.deltaTime;
     }
 
-    /// <summary>No debug mode and no engine log output.</summary>
+    /// <summary>No debug mode and no engine info output (warnings and errors stay in the log).</summary>
     public void InitSettings()
     {
         GameManager.IsDebug = false;

@@ -270,7 +270,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     {
         if (songDataModel == null) return;
         var tracking = TrackingManager.Instance;
-        tracking.PlaySong(songDataModel.SongNameDownload, songDataModel.Name, SongStars(songDataModel.ID));
+        tracking.PlaySong(songDataModel.SongNameDownload, songDataModel.Name, HighScoreManager.GetTotalStarOfSong(songDataModel));
         if (songDataModel.IsMP3)
             tracking.LogEvent(TrackingEventName.PLAY_SONG_MP3, TrackingEventParameterName.ID, songDataModel.Name);
         if (IsVipAlbum(songDataModel.Album) && songDataModel.Price.Type == PriceType.VIP)
@@ -323,24 +323,13 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     {
         if (songDataModel == null) return;
         var tracking = TrackingManager.Instance;
-        tracking.PlaySong(songDataModel.SongNameDownload, songDataModel.Name, SongStars(songDataModel.ID));
+        tracking.PlaySong(songDataModel.SongNameDownload, songDataModel.Name, HighScoreManager.GetTotalStarOfSong(songDataModel));
         tracking.LogEvent(TrackingEventName.CHRISTMAS_PLAY_SONG, TrackingEventParameterName.SONG_NAME, songDataModel.Name);
         PlayMode = PlayMode.ChallengeScore;
         CurrentSong = songDataModel;
         IsPlayMusic = true;
         var song = songDataModel;
         SceneHelper.Instance.LoadScene(SceneIDs.MINIGAME_TRUNDLE, () => SongUploader.Instance.LoadSongStreaming(song), false);
-    }
-
-    /// <summary>The stars the player has earned on a song (0 without a profile or a result).</summary>
-    private static int SongStars(int songID)
-    {
-        if (!ProfileManager.HasInstance) return 0;
-        var rows = ProfileManager.Instance.UserData?.ListHightScore;
-        if (rows == null) return 0;
-        foreach (var row in rows)
-            if (row != null && row.SongID == songID) return row.HighestStar;
-        return 0;
     }
 
     // ----- lists for the song screens -----
@@ -500,7 +489,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
             return false;
         }
         PlayerPrefs.SetInt(PlayerPrefDefine.OPENED_ADS + gameID, 1);
-        DeviceInfo.OpenURL(url);
+        GameServices.Navigation.OpenURL(url);
         TrackingManager.Instance.LogEvent(TrackingEventName.OPEN_CROSS_AD, gameID ?? "", string.IsNullOrEmpty(place) ? "default" : place);
         return true;
     }

@@ -92,7 +92,15 @@ public class GameNavigation : INavigation
     public virtual void ClearButtonBackAction()
     { if (GameManager.HasInstance) GameManager.Instance.ClearButtonBackAction(); }
     public virtual void SetHomeTab(int tab) => UIMenuHomeController.CurrentTabViewIndex = tab;
-    public virtual bool OpenURL(string url) => DeviceInfo.OpenURL(url);
+    /// <summary>Opens a web page; when nothing on this computer can open it, the player is told so in a notification.</summary>
+    public virtual bool OpenURL(string url)
+    {
+        if (DeviceInfo.OpenURL(url)) return true;
+        GameServices.Popups.Notify(LocalizedTexts.Get("LINK_CANNOT_OPEN_TITLE", "Cannot open the page"),
+            string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                LocalizedTexts.Get("LINK_CANNOT_OPEN", "Nothing on this computer can open {0}. Install a web browser, or open the address yourself."), url));
+        return false;
+    }
     public virtual bool OpenAppSettings() => false;
     public virtual void Quit() => DeviceInfo.Quit();
 }
@@ -118,7 +126,8 @@ public class GamePopups : IPopups
         popup?.GetComponent<ISongPopup>()?.Setup(song);
     }
     public virtual void ShowLevelUp() => UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.ScaleSmallToBig, Style.PopupSeconds);
-    public virtual bool IsStartBlocked() => LoadingScreen.HasInstance && LoadingScreen.Instance.IsLoading;
+    public virtual bool IsStartBlocked() =>
+        (UIPopUpManager.HasInstance && UIPopUpManager.Instance.IsShowNotify) || (LoadingScreen.HasInstance && LoadingScreen.Instance.IsLoading);
 }
 
 /// <summary>The game's own services behind <see cref="IAnalytics"/>.</summary>
@@ -129,7 +138,7 @@ public class GameAnalytics : IAnalytics
     public virtual void LogEventWithId(string name, int? id)
     { if (id is { } v) TrackingManager.Instance.LogEvent(name, v); else TrackingManager.Instance.LogEvent(name); }
     public virtual void LogEventWithValue(string name, string? value) => TrackingManager.Instance.LogEvent(name, value);
-    public virtual void TrackPlaySong(SongDataModel song) => TrackingManager.Instance.PlaySong(song.SongNameDownload, song.Name, HighScoreManager.GetHighScore(song.ID, ScoreType.Star));
+    public virtual void TrackPlaySong(SongDataModel song) => TrackingManager.Instance.PlaySong(song.SongNameDownload, song.Name, HighScoreManager.GetTotalStarOfSong(song));
 }
 
 /// <summary>The game's own services behind <see cref="IAchievements"/>.</summary>
@@ -147,7 +156,21 @@ public class GameSocial : ISocial
     public virtual void SignOutSocial() => FacebookController.Instance.SignOut();
     public virtual void SendFeedback(string json) => FirebaseController.Instance.SendFeedback(json);
     public virtual void SaveUserDataToCloud(string json) => ProfileManager.Online.SaveUserData(json);
-    public virtual void InviteFriends() => FacebookController.Instance.InviteFriends();
+    /// <summary>
+    /// Shares the game's link with the player's social network; when there is none to reach (not set up, or
+    /// not signed in), the player is told so instead of nothing happening.
+    /// </summary>
+    public virtual void InviteFriends()
+    {
+        if (Kestrova.Platform.Social.SocialSdk.IsInitialized && FacebookController.IsLogged)
+        {
+            FacebookController.Instance.InviteFriends();
+            return;
+        }
+        Log.Info("Invite friends: no social network signed in on this device");
+        GameServices.Popups.Notify(LocalizedTexts.Get("INVITE_UNAVAILABLE_TITLE", "Cannot invite"),
+            LocalizedTexts.Get("INVITE_UNAVAILABLE", "Nothing on this computer can send an invitation: sign in to a social network first."));
+    }
     public virtual bool IsSocialLoggedIn() => !string.IsNullOrEmpty(ProfileManager.Online.SocialUserId);
     public virtual bool IsSocialDisabled() => GameManager.HasInstance && GameManager.Instance.DisableFacebookFunction;
 }

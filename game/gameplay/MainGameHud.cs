@@ -25,6 +25,8 @@ public static class MainGameHud
     public const int ORDER_SCORE = 100;
     public const float TOP_HEIGHT = Style.HudClearTop;
     public const int MAX_HEART_IMAGES = 10;
+    /// <summary>Width of the column the HUD is laid out in, canvas units (the play field's width at 9:16).</summary>
+    public const float COLUMN_WIDTH = 1080f;
     public const float HEART_SIZE = 52f, HEART_GAP = 8f;
     public const float STAR_SIZE = 62f, CROWN_SIZE = 42f, STAR_GAP = 12f;
     public const float BAR_HEIGHT = 12f, BAR_MARGIN = 48f, BAR_Y = 194f;
@@ -54,7 +56,11 @@ public static class MainGameHud
             hud.m_canvas = canvas;
             hud.m_gameController = game;
             hud.m_themeController = themes;
-            BuildInto(hud, canvas.transform, parts);
+            // fitted at every window size; the pieces stand in a field-wide column, so a wide window keeps them over the lanes
+            canvas.gameObject.AddComponent<ColumnCanvasFit>();
+            var column = UIFactory.CreateRect(canvas.transform, "Column");
+            column.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 1), new Vector2(0.5f, 0.5f), new Vector2(COLUMN_WIDTH, 0), Vector2.Zero);
+            BuildInto(hud, canvas, column, parts);
             parts.Canvas = canvas;
             parts.Hud = hud;
             return canvas.gameObject;
@@ -90,11 +96,11 @@ public static class MainGameHud
         return img;
     }
 
-    private static void BuildInto(UIMainGameController hud, Transform root, MainGameHudParts parts)
+    private static void BuildInto(UIMainGameController hud, Canvas canvas, Transform root, MainGameHudParts parts)
     {
         // a soft shade at the top keeps the score readable on every background; it lies under the digits
         var shade = new GameObject("TopShade").AddComponent<TopShadeRenderer>();
-        shade.canvas = (Canvas)root.gameObject.GetComponent<Canvas>()!;
+        shade.canvas = canvas;
         shade.sortingOrder = ORDER_SCORE - 5;
 
         var top = UIFactory.CreateRect(root, "Top");
@@ -134,7 +140,7 @@ public static class MainGameHud
     {
         hud.m_scoreAnchor = Place(top, "ScoreAnchor", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(640, Style.FontScore), new Vector2(0, -SCORE_TOP));
 
-        // the digits are sprites in the world, drawn over the tiles; they follow the anchor
+        // the number is drawn in the world, over the tiles; it follows the anchor
         var go = new GameObject("Score");
         var score = go.AddComponent<ScoreToSprite>();
         score.spriteNumber = BoldDigits;
@@ -160,6 +166,12 @@ public static class MainGameHud
             r.sortingOrder = ORDER_SCORE;
             score.imgNumber[i] = r;
         }
+        // drawn in the look's bold type (the stroke digits stay as the score's record, hidden)
+        var glyphs = go.AddComponent<ScoreGlyphRenderer>();
+        glyphs.digitHeight = 1.0f;
+        glyphs.color = Style.TextPrimary;
+        glyphs.sortingOrder = ORDER_SCORE;
+        score.glyphs = glyphs;
         hud.scoreDisplay = score;
     }
 

@@ -36,7 +36,15 @@ public static class MainGameSceneSetup
             var display = hud.Hud;
             speed.StarReached += _ => { if (!display.IsDestroyed) display.ProcessShowStar(false); };
             manager.OnHeartTake = () => { if (!display.IsDestroyed) display.OnHeartTake(); };
-            if (hud.Themes != null) speed.m_effects = new StarStepEffects(hud.Themes);
+            if (hud.Themes != null)
+            {
+                var themes = hud.Themes;
+                speed.m_effects = new StarStepEffects(themes)
+                {
+                    EffectInGame = () => StarStepEffects.Make(themes, ThemeEffects.FirstStarRise),
+                    EffectInGame2 = () => StarStepEffects.Make(themes, ThemeEffects.SecondStarFall),
+                };
+            }
         }
         return manager;
     }
@@ -45,7 +53,7 @@ public static class MainGameSceneSetup
 /// <summary>
 /// The in-game backgrounds of the steps: the first, second and third star and the third crown move the
 /// backgrounds on (pictures 1 to 4), the first two stars also start the scene's in-game effects when it has
-/// them; within-pass steps go to the theme controller as they are.
+/// them (rising sparks, then falling stars); within-pass steps go to the theme controller as they are.
 /// </summary>
 public sealed class StarStepEffects : IStarEffects
 {
@@ -54,6 +62,13 @@ public sealed class StarStepEffects : IStarEffects
 
     /// <summary>The scene's first and second in-game effects, made when the first and second star are reached (none by default).</summary>
     public Func<GameObject>? EffectInGame, EffectInGame2;
+
+    /// <summary>An effect of the theme in use, under the theme controller's effect layer.</summary>
+    public static GameObject Make(ThemesInGameController themes, Func<InGameThemePalette, Prefab> effect)
+    {
+        var palette = themes.CurrentThemes?.Palette ?? ThemePalettes.InGame[0];
+        return GameObject.Instantiate(effect(palette), themes.m_effectParent);
+    }
 
     public StarStepEffects(ThemesInGameController themes) => m_themes = themes ?? throw new ArgumentNullException(nameof(themes));
 

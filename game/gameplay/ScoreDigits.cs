@@ -134,6 +134,8 @@ public sealed class ScoreToSprite : Behaviour
     /// <summary>Digit width.</summary>
     public float sizeImage = 0.6f;
     public float padding = 5f;
+    /// <summary>When set, the number is drawn by it in the look's bold type and the digit sprites stay hidden.</summary>
+    public ScoreGlyphRenderer? glyphs;
     private readonly Stack<int> digits = new(12);
     private int oldCount;
 
@@ -142,6 +144,7 @@ public sealed class ScoreToSprite : Behaviour
 
     public void DisplayScore(int score)
     {
+        if (glyphs != null) glyphs.text = Math.Max(0, score).ToString(System.Globalization.CultureInfo.InvariantCulture);
         int k = DigitSprites.Split(score, digits);
         if (k != oldCount && k > 0)
         {
@@ -162,6 +165,7 @@ public sealed class ScoreToSprite : Behaviour
                 int d = digits.Pop();
                 if (d >= 0 && d < spriteNumber.Length) r.sprite = spriteNumber[d];
                 r.gameObject.SetActive(true);
+                r.enabled = glyphs == null;
                 shown++;
             }
             else r.gameObject.SetActive(false);
@@ -179,6 +183,55 @@ public sealed class ScoreToSprite : Behaviour
     public void SetColor(Color color)
     {
         for (int i = 0; i < imgNumber.Length; i++) imgNumber[i].color = color;
+        if (glyphs != null) glyphs.color = color;
+    }
+}
+
+/// <summary>
+/// A number drawn in the world in the look's bold type, centred on its object: every digit stands in a cell of
+/// the widest digit's width (tabular spacing), so a score counting up does not jitter.
+/// </summary>
+public sealed class ScoreGlyphRenderer : Renderer
+{
+    public string text = "0";
+    public Color color = Color.white;
+    /// <summary>Height of a digit, world units.</summary>
+    public float digitHeight = 1f;
+    /// <summary>Space between digit cells, in digit heights.</summary>
+    public float spacing = 0.04f;
+    /// <summary>A digit's height as a share of the font size (the type's figure height).</summary>
+    public const float FIGURE_SHARE = 0.73f;
+
+    public override bool TryGetBounds(out Rect bounds)
+    {
+        var p = transform.position;
+        float h = digitHeight * MathF.Abs(transform.lossyScale.Y);
+        float w = h * 0.7f * Math.Max(1, text.Length);
+        bounds = new Rect(p.X - w / 2, p.Y - h / 2, w, h);
+        return true;
+    }
+
+    public override void Draw(in RenderContext ctx)
+    {
+        if (string.IsNullOrEmpty(text) || color.a <= 0f) return;
+        var g = ctx.Graphics;
+        float ppu = ctx.Camera.pixelsPerUnit;
+        float height = digitHeight * MathF.Abs(transform.lossyScale.Y) * ppu;
+        float fontSize = MathF.Max(6f, height / FIGURE_SHARE);
+        var font = Style.TitleFont;
+        float cell = 0f;
+        for (char c = '0'; c <= '9'; c++) cell = MathF.Max(cell, g.MeasureText(font, c.ToString(), fontSize, 0f).X);
+        float gap = spacing * height;
+        float total = text.Length * cell + (text.Length - 1) * gap;
+        var at = ctx.WorldToScreen(transform.position);
+        float left = at.X - total / 2f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            var glyph = text[i].ToString();
+            var extent = g.MeasureText(font, glyph, fontSize, 0f);
+            float x = left + i * (cell + gap) + (cell - extent.X) / 2f;
+            g.DrawText(font, glyph, new Vector2(x, at.Y + extent.Y / 2f), fontSize, 0f, color);
+        }
     }
 }
 

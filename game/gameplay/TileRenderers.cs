@@ -290,7 +290,8 @@ public sealed class StartTileRenderer : Renderer
 
         float fontSize = MathF.Max(8f, 0.5f * ppu);
         var font = Style.TitleFont;
-        var extent = g.MeasureText(font, LABEL, fontSize, fontSize * 0.08f);
-        g.DrawText(font, LABEL, new Vector2(at.X - extent.X * 0.5f, at.Y + h * 0.28f + extent.Y * 0.5f), fontSize, fontSize * 0.08f, colors.Label);
+        var label = LocalizedTexts.Get("START_TILE", LABEL);
+        var extent = g.MeasureText(font, label, fontSize, fontSize * 0.08f);
+        g.DrawText(font, label, new Vector2(at.X - extent.X * 0.5f, at.Y + h * 0.28f + extent.Y * 0.5f), fontSize, fontSize * 0.08f, colors.Label);
     }
 }

@@ -10,14 +10,14 @@ public static class HomeGates
     public const float RATE_MIN_SECONDS_SINCE_START = 300f;
 
     /// <summary>
-    /// Whether a dated popup was shown today, from its stored text. Empty, unreadable text, or a date after
-    /// today (a clock that was set back) counts as not shown, so no stored text can hold the popup back for
-    /// ever; the popup then writes today's date again.
+    /// Whether a dated popup was shown today, from its stored text: a stored date of today or after today
+    /// (a clock that was set back) counts as shown today. Empty or unreadable text counts as not shown, so a
+    /// damaged value cannot hold the popup back for ever; the popup then writes today's date again.
     /// </summary>
     public static bool IsShownToday(string? storedText)
     {
         var days = DateGate.DaysSince(storedText);
-        return days == 0;
+        return days is <= 0;
     }
 
     /// <summary>The inputs of the rate-us rule, in the order they are tested.</summary>

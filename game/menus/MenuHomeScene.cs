@@ -123,7 +123,7 @@ public static class MenuHomeScene
         camera.backgroundColor = Style.BackgroundBottom;
 
         var canvas = UIFactory.CreateCanvas("MenuHomeCanvas", 0);
-        canvas.gameObject.AddComponent<HomeCanvasFit>();
+        canvas.gameObject.AddComponent<ColumnCanvasFit>();
         refs.Canvas = canvas;
         refs.Backdrop = HomeBackdrop.Create(canvas.transform);
 
@@ -213,16 +213,17 @@ public static class MenuHomeScene
             var rt = UIKit.Place(bar, "Tab" + index, new Vector2(0, 0.5f), new Vector2(slot, TAB_BAR_HEIGHT), new Vector2(slot * (k + 0.5f), 0), new Vector2(0.5f, 0.5f));
             var hit = MenuKit.Image(rt, null, Color.clear, true);
             var icon = tab.Icon();
-            var label = HomeTexts.Get("HOME_TAB_" + tab.Label, TitleCase(tab.Label));
+            string labelTerm = "HOME_TAB_" + tab.Label, labelEnglish = TitleCase(tab.Label);
+            var label = HomeTexts.Get(labelTerm, labelEnglish);
             var dim = new Color(1, 1, 1, 0.5f);
             MenuKit.Image(rt.transform, "Icon", icon, dim, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(0, 20)).preserveAspect = true;
-            MenuKit.Label(rt.transform, "Label", label, Style.FontTiny, Style.TitleFont, dim, new Vector2(0.5f, 0.5f), new Vector2(slot, 36), new Vector2(0, -38), TextAnchor.MiddleCenter);
+            LocalizedTexts.Bind(MenuKit.Label(rt.transform, "Label", label, Style.FontTiny, Style.TitleFont, dim, new Vector2(0.5f, 0.5f), new Vector2(slot, 36), new Vector2(0, -38), TextAnchor.MiddleCenter), labelTerm, labelEnglish);
 
             var marker = UIKit.Place(rt, "Active", new Vector2(0.5f, 0.5f), new Vector2(slot, TAB_BAR_HEIGHT), Vector2.Zero);
             MenuKit.Image(marker.transform, "Glow", SpriteFactory.Glow(128, 1.5f), Style.Cyan.WithAlpha(0.22f), new Vector2(0.5f, 0.5f), new Vector2(200, 150), new Vector2(0, 14));
             MenuKit.Image(marker.transform, "Pill", SpriteFactory.RoundedRect(40), Style.Cyan.WithAlpha(0.16f), new Vector2(0.5f, 0.5f), new Vector2(128, 80), new Vector2(0, 20));
             MenuKit.Image(marker.transform, "Icon", icon, Style.Cyan, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(0, 20)).preserveAspect = true;
-            MenuKit.Label(marker.transform, "Label", label, Style.FontTiny, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 0.5f), new Vector2(slot, 36), new Vector2(0, -38), TextAnchor.MiddleCenter);
+            LocalizedTexts.Bind(MenuKit.Label(marker.transform, "Label", label, Style.FontTiny, Style.TitleFont, Style.TextPrimary, new Vector2(0.5f, 0.5f), new Vector2(slot, 36), new Vector2(0, -38), TextAnchor.MiddleCenter), labelTerm, labelEnglish);
             MenuKit.Image(UIKit.Place(marker, "Bar", new Vector2(0.5f, 1), new Vector2(72, 6), new Vector2(0, -1)), SpriteFactory.RoundedRect(3), Style.Cyan);
             marker.gameObject.SetActive(false);
             markers[index] = marker.gameObject;
@@ -246,6 +247,7 @@ public static class MenuHomeScene
         MenuKit.Image(row, SpriteFactory.RoundedRect(48), new Color(0.03f, 0.02f, 0.12f, 0.45f));
         MenuKit.Image(MenuKit.Stretched(row, "Outline"), MenuKit.RoundedOutline(48, 2f), new Color(1, 1, 1, 0.08f));
         string[] labels = { HomeTexts.ListAll, HomeTexts.ListFavorites, HomeTexts.ListYourSongs };
+        (string term, string english)[] labelTerms = { ("SONG_LIST_ALL", "All songs"), ("SONG_LIST_FAVORITES", "Favorites"), ("SONG_LIST_YOURS", "My songs") };
         Func<Sprite>[] icons = { static () => Icons.MusicNote(), static () => Icons.Heart(), static () => Icons.Disc() };
         const float width = COLUMN_WIDTH - 80f;
         float seg = (width - 16f) / 3f;
@@ -261,6 +263,7 @@ public static class MenuHomeScene
                 new Vector2(seg, 50), Vector2.Zero, TextAnchor.MiddleCenter);
             var icon = MenuKit.Image(rt.transform, "Icon", icons[i](), Color.white, new Vector2(0.5f, 0.5f), new Vector2(34, 34), Vector2.Zero);
             icon.preserveAspect = true;
+            LocalizedTexts.Bind(label, labelTerms[i].term, labelTerms[i].english);
             IconLabelRow.Attach(rt, icon.rectTransform, label, 12f);
             var button = MenuKit.MakeButton(rt, img, () => controller.OnButtonChangeListSong(index));
             button.targetGraphic = label;   // the fill is the selection
@@ -327,25 +330,5 @@ public static class MenuHomeScene
         MenuKit.Label(empty, "Hint", HomeTexts.FavoritesEmptyHint, Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(0.5f, 1),
             new Vector2(900, 48), new Vector2(0, -318), TextAnchor.MiddleCenter);
         return empty;
-    }
-}
-
-/// <summary>
-/// Keeps the home canvas fitted: a window taller than 9:16 lays out 1080 wide, a wider one 1920 high, so the
-/// phone-shaped column always fits and a wide window shows more backdrop at the sides.
-/// </summary>
-public sealed class HomeCanvasFit : Behaviour
-{
-    private CanvasScaler? m_scaler;
-
-    protected override void Awake() => Apply();
-    protected override void Update() => Apply();
-
-    private void Apply()
-    {
-        m_scaler ??= GetComponent<CanvasScaler>();
-        if (m_scaler == null || Screen.height <= 0) return;
-        float aspect = Screen.width / (float)Screen.height;
-        m_scaler.matchWidthOrHeight = aspect > 1080f / 1920f ? 1f : 0f;
     }
 }

@@ -11,11 +11,7 @@ namespace Kestrova.Lumaret;
 public static class MenuTexts
 {
     /// <summary>The text of a term in the current language, or <paramref name="english"/> when the tables lack it.</summary>
-    public static string Get(string term, string english)
-    {
-        var t = ScriptLocalization.Get(term);
-        return string.IsNullOrEmpty(t) || t == term ? english : t;
-    }
+    public static string Get(string term, string english) => LocalizedTexts.Get(term, english);
 
     /// <summary>A format term filled with one number; the English form when the table's form is unusable.</summary>
     public static string Format(string term, string english, int value)
@@ -40,14 +36,8 @@ public static class MenuTexts
     }
 
     /// <summary>Makes a label show a term, now and after every change of language.</summary>
-    public static UILocalizedText Bind(Text label, string term, string english, Func<string, string>? format = null)
-    {
-        var loc = label.GetComponent<UILocalizedText>() ?? label.gameObject.AddComponent<UILocalizedText>();
-        loc.target = label;
-        loc.format = format;
-        loc.SetTerm(term, english);
-        return loc;
-    }
+    public static UILocalizedText Bind(Text label, string term, string english, Func<string, string>? format = null) =>
+        LocalizedTexts.Bind(label, term, english, format);
 
     // ----- tags -----
 
@@ -81,70 +71,5 @@ public static class MenuTexts
     {
         var (term, english) = TagName(tag);
         return Get(term, english);
-    }
-}
-
-/// <summary>
-/// Keeps a label on a localisation term: it shows the term's text in the current language while it is enabled
-/// and again whenever the language changes, through an optional format (for labels that carry a number).
-/// </summary>
-public sealed class UILocalizedText : Behaviour
-{
-    public Text? target;
-    public string term = "";
-    public string fallback = "";
-    /// <summary>Turns the translated text into the label's text; null shows it as it is.</summary>
-    public Func<string, string>? format;
-
-    private bool m_listening;
-
-    /// <summary>The text the label shows for the current language.</summary>
-    public string Current
-    {
-        get
-        {
-            var text = MenuTexts.Get(term, fallback);
-            return format != null ? format(text) : text;
-        }
-    }
-
-    public void SetTerm(string newTerm, string english)
-    {
-        term = newTerm ?? "";
-        fallback = english ?? "";
-        Refresh();
-    }
-
-    protected override void OnEnable()
-    {
-        if (!m_listening)
-        {
-            m_listening = true;
-            LocalizationManager.LanguageChanged += Refresh;
-        }
-        Refresh();
-    }
-
-    protected override void OnDisable() => StopListening();
-
-    protected override void OnDestroy() => StopListening();
-
-    private void StopListening()
-    {
-        if (!m_listening) return;
-        m_listening = false;
-        LocalizationManager.LanguageChanged -= Refresh;
-    }
-
-    /// <summary>Writes the current text into the label.</summary>
-    public void Refresh()
-    {
-        if (IsDestroyed)
-        {
-            StopListening();
-            return;
-        }
-        if (target == null || target.IsDestroyed) return;
-        target.text = Current;
     }
 }

@@ -175,6 +175,7 @@ public static class SearchTabView
             vip.m_btnAlbum.Add(item);
             refs.AlbumButtons.Add(MenuKit.MakeButton(tile, fill, item.OnButtonChangeSearchTag));
         }
+        grid.gameObject.AddComponent<OfferedTagsLayout>().SetAlbums(grid, tileWidth, 80f, TILE_HEIGHT + 24);
         vip.m_sprHeaderAlbum = headers;
         vip.m_sprHeaderSpecial = new Sprite?[] { HeaderPicture(Style.Magenta, Color.Hex("#FFB347")) };
         content.sizeDelta = new Vector2(content.sizeDelta.X, vip.m_albumGridTop + gridHeight + 48);
@@ -232,6 +233,7 @@ public static class SearchTabView
             refs.Tags.Add(item);
         }
         chips.sizeDelta = new Vector2(x + MARGIN - 16, chips.sizeDelta.Y);
+        chips.gameObject.AddComponent<OfferedTagsLayout>().SetChips(chips, MARGIN, 16f);
 
         var count = MenuKit.Label(root, "Count", "", Style.FontSmall, Style.TitleFont, Style.TextSecondary, new Vector2(0, 1),
             new Vector2(600, 48), new Vector2(MARGIN + 4, -(rowHeight + 28)));
@@ -352,5 +354,108 @@ public sealed class UIAlbumCount : Behaviour
     {
         if (m_label == null) return;
         MenuTexts.BindSongCount(m_label, SongSearch.ByTag(GameServices.Hub.Store(), m_tag).Count);
+    }
+}
+
+/// <summary>
+/// Offers only the tags and albums that hold songs: whenever the search tab shows or the song list changes,
+/// the album cards (two columns) or the tag chips (one row) of tags without a song are hidden and the others
+/// close up, so no card says "0 songs" and no chip finds nothing.
+/// </summary>
+public sealed class OfferedTagsLayout : Behaviour
+{
+    private RectTransform? m_root;
+    private bool m_albums;
+    private float m_tileWidth, m_top, m_rowStep, m_margin, m_gap;
+    private bool m_listening;
+
+    public void SetAlbums(RectTransform grid, float tileWidth, float top, float rowStep)
+    {
+        m_root = grid;
+        m_albums = true;
+        m_tileWidth = tileWidth;
+        m_top = top;
+        m_rowStep = rowStep;
+        m_margin = SearchTabView.MARGIN;
+        m_gap = 24f;
+    }
+
+    public void SetChips(RectTransform chips, float margin, float gap)
+    {
+        m_root = chips;
+        m_albums = false;
+        m_margin = margin;
+        m_gap = gap;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!m_listening)
+        {
+            m_listening = true;
+            this.RegisterListener(EventID.ListSongRefresh, OnListSongRefresh);
+        }
+        Layout();
+    }
+
+    protected override void OnDisable()
+    {
+        if (!m_listening) return;
+        m_listening = false;
+        this.RemoveListener(EventID.ListSongRefresh, OnListSongRefresh);
+    }
+
+    private void OnListSongRefresh(object? sender) => Layout();
+
+    /// <summary>The tags offered now: those with at least one song in the catalogue.</summary>
+    public static bool Offered(SongTag tag) => SongSearch.ByTag(GameServices.Hub.Store(), tag).Count > 0;
+
+    public void Layout()
+    {
+        if (m_root == null) return;
+        int shown = 0;
+        float x = m_margin;
+        for (int i = 0; i < m_root.childCount; i++)
+        {
+            if (m_root.GetChild(i) is not RectTransform rt) continue;
+            SongTag tag;
+            if (m_albums)
+            {
+                var item = rt.gameObject.GetComponent<UISongSearchTypeItem>();
+                if (item == null) continue;
+                tag = item.m_tag;
+            }
+            else
+            {
+                var item = rt.gameObject.GetComponent<UISearchTagItem>();
+                if (item == null) continue;
+                tag = item.m_songTag;
+            }
+            bool offered = Offered(tag);
+            rt.gameObject.SetActive(offered);
+            if (!offered) continue;
+            if (m_albums)
+            {
+                int col = shown % 2, row = shown / 2;
+                rt.anchoredPosition = new Vector2(m_margin + col * (m_tileWidth + m_gap), -(m_top + row * m_rowStep));
+            }
+            else
+            {
+                rt.anchoredPosition = new Vector2(x, rt.anchoredPosition.Y);
+                x += rt.sizeDelta.X + m_gap;
+            }
+            shown++;
+        }
+        if (m_albums)
+        {
+            float height = m_top + (shown + 1) / 2 * m_rowStep;
+            m_root.sizeDelta = new Vector2(m_root.sizeDelta.X, height);
+            if (m_root.parent is RectTransform content)
+                content.sizeDelta = new Vector2(content.sizeDelta.X, -m_root.anchoredPosition.Y + height + 48f);
+        }
+        else
+        {
+            m_root.sizeDelta = new Vector2(x + m_margin - m_gap, m_root.sizeDelta.Y);
+        }
     }
 }

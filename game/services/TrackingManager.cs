@@ -114,7 +114,7 @@ public sealed class TrackingManager : SingletonMono<TrackingManager>
 
     /// <summary>
     /// "play_song" with "song_name" (the download name; when empty, the display name with blanks turned
-    /// into "_") and "star" (the song's stars earned). Dropped while the cloud is not up.
+    /// into "_") and "star" (the stars plus crowns of the song's best result). Dropped while the cloud is not up.
     /// </summary>
     public void PlaySong(string? songNameDownload, string? displayName, int stars)
     {

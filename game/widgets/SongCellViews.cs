@@ -18,6 +18,15 @@ public enum SongCellStyle
 /// </summary>
 public static class SongCellViews
 {
+    /// <summary>Keeps a cell's Play pill on the "PLAY" term, in capitals as the look shows it, in every language.</summary>
+    public static void BindPlayLabel(Button pill)
+    {
+        var loc = LocalizedTexts.BindButton(pill, "PLAY", "Play");
+        if (loc == null) return;
+        loc.format = static t => t.ToUpperInvariant();
+        loc.Refresh();
+    }
+
     /// <summary>The height of a song row.</summary>
     public const float UI_SONG_SIZE = 292f;
 
@@ -177,6 +186,7 @@ public static class SongCellViews
         float pillY = big ? -50f : -46f;
         var play = MenuKit.Pill(card, "Play", "PLAY", new Vector2(1, 0.5f), pillSize, new Vector2(-30, pillY), true, () => { }, Icons.Play(), Style.FontSmall);
         ((RectTransform)play.transform).pivot = new Vector2(1, 0.5f);
+        SongCellViews.BindPlayLabel(play);
         cell.m_btnPlay = play;
 
         var unlock = MenuKit.Pill(card, "UnlockAds", "AD", new Vector2(1, 0.5f), pillSize, new Vector2(-30, pillY), true, () => { }, Icons.Play(), Style.FontSmall);

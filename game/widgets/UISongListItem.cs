@@ -74,6 +74,19 @@ public class UISongListItem : RecyclingCell
 
     public override void RefreshCellView() => RefreshView();
 
+    /// <summary>Room from the names' left edge to the leaderboard and heart buttons, on the right of the row.</summary>
+    public const float NAME_LEFT = 28 + 140 + 28, NAME_RIGHT_ROOM = 260f;
+
+    /// <summary>
+    /// How wide the song's name and author may run: up to the leaderboard button of the row as it is laid out
+    /// now (a narrower row, as in the level-up popup, leaves less room), never wider than <see cref="m_nameWidth"/>.
+    /// </summary>
+    public float NameWidth()
+    {
+        float row = ((RectTransform)transform).rect.width;
+        return row > 0f ? Math.Clamp(row - NAME_LEFT - NAME_RIGHT_ROOM, 40f, m_nameWidth) : m_nameWidth;
+    }
+
     /// <summary>Shows a song: the lock state with its level, or the stars and the heart; a missing song does nothing.</summary>
     public virtual void SetUp(SongDataModel? song, int index)
     {
@@ -82,8 +95,9 @@ public class UISongListItem : RecyclingCell
         indexSong = index;
         m_hasTrackingImpression = false;
         m_countTimeDisplay = 0f;
-        if (txtSongName != null) txtSongName.text = UIKit.Ellipsize(song.Name, txtSongName, m_nameWidth);
-        if (txtAuthor != null) txtAuthor.text = UIKit.Ellipsize(song.Author, txtAuthor, m_nameWidth);
+        float nameWidth = NameWidth();
+        if (txtSongName != null) txtSongName.text = UIKit.Ellipsize(song.Name, txtSongName, nameWidth);
+        if (txtAuthor != null) txtAuthor.text = UIKit.Ellipsize(song.Author, txtAuthor, nameWidth);
         Show(m_btnUnlockAds, false);
         if (!IsLockSong())
         {
@@ -255,7 +269,7 @@ public class UISongListItem : RecyclingCell
         cell.sprStatusSong.AddRange(new[] { Icons.MusicNote(), Icons.Crown(), Icons.Lock(), Icons.Star(), Icons.Crown() });
         cell.colorStatusSong.AddRange(new[] { Style.Cyan, Style.Gold, Style.Gold, Style.Gold, Style.Gold });
 
-        float textX = 28 + 140 + 28;
+        float textX = NAME_LEFT;
         cell.txtSongName = MenuKit.Label(card, "Name", "", Style.FontBody, Style.TitleFont, Style.TextPrimary, new Vector2(0, 0.5f), new Vector2(480, 52), new Vector2(textX, 44));
         cell.txtSongName.rectTransform.pivot = new Vector2(0, 0.5f);
         cell.txtAuthor = MenuKit.Label(card, "Author", "", Style.FontSmall - 2, Style.BodyFont, Style.TextSecondary, new Vector2(0, 0.5f), new Vector2(480, 44), new Vector2(textX, 0));
@@ -278,6 +292,7 @@ public class UISongListItem : RecyclingCell
         var pill = new Vector2(190, 84);
         cell.btnPlay = MenuKit.Pill(card, "Play", "PLAY", new Vector2(1, 0.5f), pill, new Vector2(-28, -40), true, () => { }, Icons.Play());
         ((RectTransform)cell.btnPlay.transform).pivot = new Vector2(1, 0.5f);
+        SongCellViews.BindPlayLabel(cell.btnPlay);
         cell.m_btnUnlockAds = MenuKit.Pill(card, "UnlockAds", "AD", new Vector2(1, 0.5f), pill, new Vector2(-28, -40), true, () => { }, Icons.Play());
         ((RectTransform)cell.m_btnUnlockAds.transform).pivot = new Vector2(1, 0.5f);
         if (cell.m_btnUnlockAds.targetGraphic is Image unlock) unlock.sprite = UIKit.GradientPill(SongCellViews.UnlockLeft, SongCellViews.UnlockRight, (int)pill.Y, UIKit.MenuPillSheen);
@@ -286,7 +301,7 @@ public class UISongListItem : RecyclingCell
         cell.sprBtnFavorite = new Sprite?[] { heart, heart };
         cell.btnRanking = MenuKit.IconButton(card, "Ranking", Icons.Trophy(), Style.TextSecondary, new Vector2(1, 0.5f), 80, new Vector2(-28 - 40 - 96, 52), () => { }, 0.58f);
         float cardWidth = 1000f;
-        cell.m_nameWidth = cardWidth - textX - 260f;
+        cell.m_nameWidth = cardWidth - textX - NAME_RIGHT_ROOM;
         return cell;
     }
 }

@@ -103,6 +103,8 @@ public static class Input
     public static bool GetKey(KeyCode key) => s_held.Contains(key);
     public static bool GetKeyDown(KeyCode key) => s_down.Contains(key);
     public static bool GetKeyUp(KeyCode key) => s_up.Contains(key);
+    /// <summary>Takes a key press of this frame for the one who handled it: later readers no longer see it go down.</summary>
+    public static void UseKeyDown(KeyCode key) => s_down.Remove(key);
     public static bool GetMouseButton(int button) => button is >= 0 and < 3 && s_mouseHeld[button];
     public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && s_mouseDown[button];
     public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && s_mouseUp[button];

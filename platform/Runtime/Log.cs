@@ -11,12 +11,12 @@ public enum LogLevel
 }
 
 /// <summary>
-/// The engine's diagnostic log. The game switches info and warnings off at start
-/// (<see cref="enabled"/>); errors always reach standard error (or the <see cref="Sink"/>) so faults are never silent.
+/// The engine's diagnostic log. The game switches the info lines off at start (<see cref="enabled"/>); warnings
+/// and errors always reach standard error (or the <see cref="Sink"/>), so faults and oddities are never silent.
 /// </summary>
 public static class Log
 {
-    /// <summary>False drops info and warning lines (the game's "log off").</summary>
+    /// <summary>False drops the info lines (the game's "log off"); warnings and errors are kept.</summary>
     public static bool enabled { get; set; } = true;
 
     /// <summary>Lines below this level are dropped.</summary>
@@ -37,7 +37,7 @@ public static class Log
     public static void Write(LogLevel level, string message)
     {
         if (level == LogLevel.None || level < MinimumLevel) return;
-        if (!enabled && level < LogLevel.Error) return;
+        if (!enabled && level < LogLevel.Warning) return;
         var sink = Sink;
         if (sink is not null)
         {

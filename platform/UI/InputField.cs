@@ -16,6 +16,8 @@ public class InputField : Selectable, IPointerClickHandler, IDeselectHandler
     private string m_text = "";
     private bool m_focused;
     private Image? m_caret;
+    private Image? m_selection;
+    private bool m_allSelected;
     private float m_blink;
     private string? m_shown;
 
@@ -32,6 +34,9 @@ public class InputField : Selectable, IPointerClickHandler, IDeselectHandler
     public UIEvent<string> onEndEdit { get; } = new();
 
     public bool isFocused => m_focused;
+
+    /// <summary>The whole text is selected (Ctrl+A): the next character typed replaces it, Backspace or Delete clears it.</summary>
+    public bool isAllSelected => m_focused && m_allSelected && m_text.Length > 0;
 
     public string text
     {
@@ -106,6 +111,7 @@ public class InputField : Selectable, IPointerClickHandler, IDeselectHandler
     {
         if (!m_focused) return;
         m_focused = false;
+        m_allSelected = false;
         RefreshDisplay();
         onEndEdit.Invoke(m_text);
     }
@@ -121,13 +127,35 @@ public class InputField : Selectable, IPointerClickHandler, IDeselectHandler
     {
         if (!m_focused) return;
         if (!IsInteractable()) { DeactivateInputField(); return; }
+        // Escape leaves the field; the key is taken, so it is not also the screen's Back key this frame.
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            Input.UseKeyDown(KeyCode.Escape);
+            DeactivateInputField();
+            return;
+        }
+        bool control = Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+        if (control && Input.GetKeyDown(KeyCode.A))
+        {
+            m_allSelected = m_text.Length > 0;
+            m_blink = 0f;
+            return;
+        }
         var s = m_text;
         bool end = false;
-        if (Input.GetKeyDown(KeyCode.Backspace)) s = RemoveLast(s);
-        var typed = Input.inputString;
+        bool erase = Input.GetKeyDown(KeyCode.Backspace) || Input.GetKeyDown(KeyCode.Delete);
+        if (m_allSelected && erase) { s = ""; m_allSelected = false; erase = false; }
+        if (Input.GetKeyDown(KeyCode.Backspace) && erase) s = RemoveLast(s);
+        var typed = control ? "" : Input.inputString;
         for (int i = 0; i < typed.Length; i++)
         {
             char c = typed[i];
+            if (m_allSelected && c != '\n' && c != '\r' && (c == '\b' || (!char.IsControl(c) && Accepts(c, 0))))
+            {
+                s = "";
+                m_allSelected = false;
+                if (c == '\b') continue;
+            }
             if (c == '\b') { s = RemoveLast(s); continue; }
             if (c == '\n' || c == '\r') { end = true; break; }
             if (char.IsControl(c) || !Accepts(c, s.Length)) continue;
@@ -161,22 +189,42 @@ public class InputField : Selectable, IPointerClickHandler, IDeselectHandler
         if (!m_focused)
         {
             if (m_caret != null) m_caret.enabled = false;
+            if (m_selection != null) m_selection.enabled = false;
             return;
         }
         if (textComponent == null || textComponent.IsDestroyed) return;
         EnsureCaret();
+        if (isAllSelected)
+        {
+            // the selection: a band behind the whole text, and no caret
+            var from = StartOfText();
+            var to = textComponent.EndOfTextLocal();
+            var band = m_selection!.rectTransform;
+            band.sizeDelta = new Vector2(MathF.Max(caretWidth, to.X - from.X), textComponent.LineHeight);
+            band.anchoredPosition = new Vector2(from.X, from.Y);
+            m_selection.color = caretColor.WithAlpha(0.35f);
+            m_selection.enabled = true;
+            m_caret!.enabled = false;
+            return;
+        }
+        m_selection!.enabled = false;
         m_blink += Time.unscaledDeltaTime;
         float period = caretBlinkRate > 0 ? 1f / caretBlinkRate : 0f;
         bool on = period <= 0f || (m_blink % period) < period * 0.5f;
         var caret = m_caret!;
         caret.enabled = on;
         caret.color = caretColor;
-        var end = m_text.Length == 0 ? StartOfText() : textComponent.EndOfTextLocal();
+        // With no text the caret stands just before the placeholder, never over its first letter.
+        var end = m_text.Length == 0 ? StartOfText() - new Vector2(PlaceholderGap(), 0f) : textComponent.EndOfTextLocal();
         var crt = caret.rectTransform;
         float caretHeight = textComponent.fontSize * 1.1f;
         crt.sizeDelta = new Vector2(caretWidth, caretHeight);
         crt.anchoredPosition = end + new Vector2(1f, -(textComponent.LineHeight - caretHeight) * 0.5f);
     }
+
+    /// <summary>How far left of the text's start the caret stands while the placeholder shows (a left-aligned field only).</summary>
+    private float PlaceholderGap() =>
+        placeholder != null && !placeholder.IsDestroyed && placeholder.enabled && (int)textComponent!.alignment % 3 == 0 ? caretWidth + 4f : 0f;
 
     private Vector2 StartOfText()
     {
@@ -199,5 +247,13 @@ public class InputField : Selectable, IPointerClickHandler, IDeselectHandler
         m_caret = go.AddComponent<Image>();
         m_caret.raycastTarget = false;
         m_caret.color = caretColor;
+        var sel = new GameObject("Selection", new RectTransform());
+        var srt = (RectTransform)sel.transform;
+        srt.SetParent(textComponent.transform, false);
+        srt.SetAsFirstSibling();
+        srt.Set(tp, tp, new Vector2(0f, 1f), new Vector2(caretWidth, textComponent.fontSize), Vector2.Zero);
+        m_selection = sel.AddComponent<Image>();
+        m_selection.raycastTarget = false;
+        m_selection.enabled = false;
     }
 }

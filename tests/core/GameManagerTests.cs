@@ -1,6 +1,8 @@
 using Kestrova.Lumaret;
 using Kestrova.Platform;
+using Kestrova.Platform.Cloud;
 using Kestrova.Platform.Device;
+using Kestrova.Platform.Net;
 using Kestrova.Platform.Storage;
 
 namespace Kestrova.Tests.Core;
@@ -289,6 +291,27 @@ public sealed class SongStartTests : IDisposable
         Assert.Equal(SceneIDs.MINIGAME_TRUNDLE, LoadingSceneController.SceneTarget);
         Assert.NotNull(LoadingSceneController.LoadingAction);
         Assert.Empty(Hub.RecentlyPlayedSongIDs);
+    }
+
+    [Theory]
+    [InlineData(3, 2, 5)]
+    [InlineData(2, 0, 2)]
+    [InlineData(0, 0, 0)]
+    public void The_play_song_event_counts_the_stars_and_the_crowns_of_the_best_result(int stars, int crowns, int expected)
+    {
+        Reachability.Override = NetworkReachability.Reachable;
+        FirebaseController.Instance.Initialize();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!FirebaseController.IsInitSuccess && watch.Elapsed.TotalSeconds < 5) { m_hub.Host.Step(); Thread.Sleep(1); }
+        Assert.True(FirebaseController.IsInitSuccess, "the local cloud did not start");
+        var song = Hub.StoreData.GetSongData(200101)!;
+        if (stars + crowns > 0)
+            ProfileManager.Instance.UserData.ListHightScore.Add(new SongItemModel { SongID = song.ID, HighestStar = stars, HighestCrown = crowns });
+
+        Hub.PlaySong(song);
+
+        var played = Assert.Single(CloudAnalytics.ReadLog(), e => e.Name == TrackingEventName.PLAY_SONG);
+        Assert.Equal(expected, played.Parameters.Single(p => p.Name == "star").IntegerValue);
     }
 
     [Fact]

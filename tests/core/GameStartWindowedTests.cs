@@ -1,5 +1,6 @@
 using Kestrova.Lumaret;
 using Kestrova.Platform;
+using Kestrova.Platform.Ads;
 using Kestrova.Platform.Cloud;
 using Kestrova.Platform.Net;
 using Kestrova.Platform.RaylibBackend;
@@ -8,61 +9,61 @@ using Kestrova.Tests.Platform;
 
 namespace Kestrova.Tests.Core;
 
+/// <summary>Points every place the game keeps data at a temporary folder, as a fresh XDG_DATA_HOME would.</summary>
+internal sealed class FreshDataFolder : IDisposable
+{
+    private readonly string m_previousPath = Application.persistentDataPath;
+    private readonly string? m_previousOverride = AppPaths.DataFolderOverride;
+    private readonly string? m_previousXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+    private readonly PreferenceStore m_previousPrefs = PlayerPrefs.Current;
+    private readonly SaveStore m_previousStore = SaveStore.Current;
+    private readonly bool m_previousLog = Log.enabled;
+
+    public FreshDataFolder()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "kestrova-newplayer-" + Guid.NewGuid().ToString("N"));
+        Folder = Path.Combine(Root, AppPaths.AppFolderName);
+        Directory.CreateDirectory(Folder);
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", Root);
+        Application.persistentDataPath = Folder;
+        AppPaths.DataFolderOverride = Folder;
+        CloudSettings.RestoreDefaults();
+        Restart();
+    }
+
+    public string Root { get; }
+    public string Folder { get; }
+
+    /// <summary>What a new process would open: the stores over the same folder, nothing kept in memory.</summary>
+    public void Restart()
+    {
+        PlayerPrefs.Current = new PreferenceStore(Folder);
+        SaveStore.Current = new SaveStore(Folder);
+        MainThreadQueue.Current = new MainThreadQueue();
+        GameInitializer.Services = null;
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("XDG_DATA_HOME", m_previousXdg);
+        Application.persistentDataPath = m_previousPath;
+        AppPaths.DataFolderOverride = m_previousOverride;
+        PlayerPrefs.Current = m_previousPrefs;
+        SaveStore.Current = m_previousStore;
+        MainThreadQueue.Current = new MainThreadQueue();
+        CloudSettings.RestoreDefaults();
+        Log.enabled = m_previousLog;
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
 /// <summary>
 /// The game started as a new player would, twice, over a fresh data folder: in a real window, with the
 /// game's own services. The scenes each start reaches are saved as screenshots in test-output/.
 /// </summary>
 public class GameStartWindowedTests
 {
-    /// <summary>Points every place the game keeps data at a temporary folder, as a fresh XDG_DATA_HOME would.</summary>
-    private sealed class FreshDataFolder : IDisposable
-    {
-        private readonly string m_previousPath = Application.persistentDataPath;
-        private readonly string? m_previousOverride = AppPaths.DataFolderOverride;
-        private readonly string? m_previousXdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        private readonly PreferenceStore m_previousPrefs = PlayerPrefs.Current;
-        private readonly SaveStore m_previousStore = SaveStore.Current;
-        private readonly bool m_previousLog = Log.enabled;
-
-        public FreshDataFolder()
-        {
-            Root = Path.Combine(Path.GetTempPath(), "kestrova-newplayer-" + Guid.NewGuid().ToString("N"));
-            Folder = Path.Combine(Root, AppPaths.AppFolderName);
-            Directory.CreateDirectory(Folder);
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", Root);
-            Application.persistentDataPath = Folder;
-            AppPaths.DataFolderOverride = Folder;
-            CloudSettings.RestoreDefaults();
-            Restart();
-        }
-
-        public string Root { get; }
-        public string Folder { get; }
-
-        /// <summary>What a new process would open: the stores over the same folder, nothing kept in memory.</summary>
-        public void Restart()
-        {
-            PlayerPrefs.Current = new PreferenceStore(Folder);
-            SaveStore.Current = new SaveStore(Folder);
-            MainThreadQueue.Current = new MainThreadQueue();
-            GameInitializer.Services = null;
-        }
-
-        public void Dispose()
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", m_previousXdg);
-            Application.persistentDataPath = m_previousPath;
-            AppPaths.DataFolderOverride = m_previousOverride;
-            PlayerPrefs.Current = m_previousPrefs;
-            SaveStore.Current = m_previousStore;
-            MainThreadQueue.Current = new MainThreadQueue();
-            CloudSettings.RestoreDefaults();
-            Log.enabled = m_previousLog;
-            try { Directory.Delete(Root, recursive: true); }
-            catch (IOException) { }
-        }
-    }
-
     private static readonly List<string> s_errors = new();
 
     private static string ActiveScene => SceneManager.activeScene?.name ?? "";
@@ -140,6 +141,22 @@ public class GameStartWindowedTests
             host.RunFrames(30);
             Assert.True(host.SaveScreenshot(Path.Combine(shots, "start2-menuhome.png")));
             reached.Add("then " + ActiveScene);
+
+            // A rewarded video watched to its end reaches the attribution service: its show and its revenue.
+            Assert.True(RunUntil(host, () => AdsManager.Instance.HasVideoRewarded(), 60 * 20), "no rewarded video loads: controller " + (AdsManager.CurrentAdsController != null) + ", sdk " + AdsManager.Instance.IsInitSDKSuccess + ", mmp " + KV_MMPManager.IsInitCompleted + ", reach " + Reachability.IsReachable + " " + StartupState());
+            bool? watched = null;
+            AdsManager.Instance.ViewRewardedVideo(() => watched = true, () => watched = false, true, null, "home_test");
+            var panel = GameObject.FindObjectOfType<SimulatedAdPanel>(includeInactive: true);
+            Assert.True(RunUntil(host, () => panel != null && panel.IsCountdownFinished, 60 * 10), "the rewarded video never finishes");
+            panel!.CloseButton.Press();
+            Assert.True(RunUntil(host, () => watched != null, 60 * 3));
+            host.RunFrames(40);
+            Assert.True(watched);
+            var attribution = Attribution.ReadLog();
+            Assert.Contains(attribution, r => r.Kind == "start" && r.Token == GameStartupServices.ATTRIBUTION_APP_TOKEN);
+            var shown = Assert.Single(attribution, r => r.Kind == "event" && r.Token == GameStartupServices.ATTRIBUTION_REWARDED_SHOW);
+            Assert.Contains(shown.PartnerParameters, p => p.Key == KV_MMPManager.SOURCE && p.Value == "home_test");
+            Assert.Contains(attribution, r => r.Kind == "ad_revenue" && r.Source == MMPAdjust.AD_SOURCE && r.Revenue > 0);
         }
 
         Log.Sink = sinkWas;

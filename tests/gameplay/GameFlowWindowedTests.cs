@@ -105,6 +105,12 @@ public sealed class GameFlowWindowedTests
             if (audio) Assert.Equal(1.2f, SongUploader.Instance.m_fmodSound!.Pitch, 3);
             Assert.Equal(RemoteConfigStore.Current.IngameHeartNumber, game.CurrentHeart);
             Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-3-faster.png")));
+            // The first and second star's in-game effects (rising sparks, falling stars) play behind the tiles.
+            var effects = GameObject.FindObjectsOfType<Kestrova.Platform.Animation.ParticleEmitter>()
+                .Select(e => e.gameObject.name).ToList();
+            Assert.Contains(effects, name => name.EndsWith("_EffectInGame", StringComparison.Ordinal));
+            Assert.Contains(effects, name => name.EndsWith("_EffectInGame2", StringComparison.Ordinal));
+            Assert.True(host.SaveScreenshot(Path.Combine(outDir, "game-3-star-effects.png")));
 
             // The player stops: the hearts go, and the continue is offered.
             player.Playing = false;

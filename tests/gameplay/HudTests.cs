@@ -43,6 +43,10 @@ public sealed class HudTests : IDisposable
         for (int i = 1; i < xs.Count; i++) Assert.Equal(display.sizeImage + display.padding, xs[i] - xs[i - 1], 3);
         Assert.All(display.imgNumber.Skip(digits.Length), r => Assert.False(r.gameObject.activeSelf));
         Assert.Equal(Camera.main!.transform.position.X, display.transform.position.X, 3);
+        // drawn in the look's bold type: the glyph renderer carries the number, the stroke digits stay hidden
+        Assert.Equal(string.Concat(digits), display.glyphs!.text);
+        Assert.True(display.glyphs.enabled);
+        Assert.All(display.imgNumber.Take(digits.Length), r => Assert.False(r.enabled));
     }
 
     [Fact]

@@ -51,6 +51,37 @@ public class LocalizationTests
         }
     }
 
+    /// <summary>Every (term, English text) pair the game's code shows with an English fallback.</summary>
+    public static TheoryData<string, string, string> TermsWithFallbacks()
+    {
+        var data = new TheoryData<string, string, string>();
+        var pair = new Regex(@"""([A-Z][A-Z0-9_]{2,})"",\s*""((?:[^""\\]|\\.)*)""");
+        var seen = new HashSet<string>();
+        var root = Path.Combine(Kestrova.Tests.Content.ContentRepo.Root, "game");
+        foreach (var file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar) || file.Contains(Path.DirectorySeparatorChar + "bin" + Path.DirectorySeparatorChar)) continue;
+            foreach (Match m in pair.Matches(File.ReadAllText(file)))
+            {
+                string term = m.Groups[1].Value, english = m.Groups[2].Value;
+                // a fallback with words (not an event name or a key pair in capitals)
+                if (!english.Any(char.IsLower) || !seen.Add(term)) continue;
+                data.Add(term, english, Path.GetFileName(file));
+            }
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TermsWithFallbacks))]
+    public void A_text_the_code_shows_with_an_English_fallback_has_its_term_in_every_language(string term, string english, string file)
+    {
+        using var sandbox = new CoreSandbox();
+        foreach (var language in LocalizationManager.Languages)
+            Assert.True(LocalizationManager.TryGetTranslation(term, language, out var text) && text.Length > 0,
+                $"{file}: \"{english}\" ({term}) has no {language} text, so it stays English after a switch");
+    }
+
     [Fact]
     public void Switching_language_changes_the_texts_fires_the_change_event_once_and_is_remembered()
     {

@@ -360,6 +360,18 @@ public class PopupTests
     }
 
     [Fact]
+    public void The_start_tile_is_held_while_a_notification_shows()
+    {
+        var f = new PopupFixture();
+        var popups = new GamePopups();
+        Assert.False(popups.IsStartBlocked());
+        var note = f.Manager.CreateNotificationPopUp("T", "D")!;
+        Assert.True(popups.IsStartBlocked());
+        f.Click(note.btnClosePopUp!);
+        Assert.False(popups.IsStartBlocked());
+    }
+
+    [Fact]
     public void The_notification_is_one_shared_popup_and_takes_new_texts_and_action_each_time()
     {
         var f = new PopupFixture();

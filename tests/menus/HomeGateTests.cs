@@ -20,8 +20,8 @@ public sealed class HomeGateTests : IDisposable
         { "2026-06-15T10:00:00", "2026-06-14T23:59:59", false },        // yesterday
         { "2026-12-31T23:59:00", "2026-12-31T08:00:00", true },
         { "2027-01-01T00:01:00", "2026-12-31T23:59:00", false },        // 31 December, then 1 January
-        { "2026-06-15T10:00:00", "2026-06-16T09:00:00", false },        // a future day (a clock set back) does not hold the gate shut
-        { "2026-06-15T10:00:00", "2031-01-01T00:00:00", false },
+        { "2026-06-15T10:00:00", "2026-06-16T09:00:00", true },         // a future day (a clock set back) counts as today
+        { "2026-06-15T10:00:00", "2031-01-01T00:00:00", true },
         { "2026-06-15T10:00:00", "not a date", false },                 // unreadable counts as never shown
         { "2026-06-15T10:00:00", "15/06/2026 08:00", false },
     };
@@ -36,13 +36,14 @@ public sealed class HomeGateTests : IDisposable
     }
 
     [Theory]
-    [InlineData("not a date")]
-    [InlineData("2031-01-01T00:00:00")]
-    public void An_unreadable_or_future_daily_reward_text_does_not_block_the_automatic_daily_reward(string stored)
+    [InlineData("not a date", false)]
+    [InlineData("2031-01-01T00:00:00", true)]
+    [InlineData("2026-06-15T08:00:00", true)]
+    public void A_future_daily_reward_date_counts_as_today_and_an_unreadable_one_does_not_block(string stored, bool shown)
     {
         GameClock.Set(() => new DateTime(2026, 6, 15, 10, 0, 0));
         Kestrova.Platform.Storage.PlayerPrefs.SetString(PlayerPrefDefine.DAILY_REWARD_SHOW, stored);
-        Assert.False(UIMenuHomeController.IsTodayShowDailyRewardAuto());
+        Assert.Equal(shown, UIMenuHomeController.IsTodayShowDailyRewardAuto());
     }
 
     private static HomeGates.RateInputs Passing => new(

@@ -250,6 +250,30 @@ public sealed class AlbumBoardTests : IDisposable
     }
 
     [Fact]
+    public void Only_albums_and_tags_that_hold_songs_are_offered_and_they_close_up()
+    {
+        _f.Open(tab: 2);
+        var cards = _f.Search.AlbumButtons.Select(b => b.gameObject).ToList();
+        var shownCards = cards.Where(c => c.activeSelf).ToList();
+        Assert.NotEmpty(shownCards);
+        Assert.True(shownCards.Count < cards.Count, "an album without songs is still offered");
+        foreach (var card in cards)
+        {
+            var tag = card.GetComponent<UISongSearchTypeItem>()!.m_tag;
+            Assert.Equal(SongSearch.ByTag(_f.Store, tag).Count > 0, card.activeSelf);
+        }
+        // the cards offered close up in two columns from the first place
+        var first = (Kestrova.Platform.UI.RectTransform)shownCards[0].transform;
+        Assert.Equal(SearchTabView.MARGIN, first.anchoredPosition.X, 1);
+
+        _f.Tap(_f.Search.Field);
+        _f.Host.Step();
+        foreach (var chip in _f.Search.Tags)
+            Assert.Equal(SongSearch.ByTag(_f.Store, chip.m_songTag).Count > 0, chip.gameObject.activeSelf);
+        Assert.Contains(_f.Search.Tags, c => !c.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void An_album_slides_in_its_songs_and_is_logged_and_a_second_press_while_moving_is_ignored()
     {
         _f.Open(tab: 2);

@@ -460,6 +460,74 @@ public class UiTests
     }
 
     [Fact]
+    public void Ctrl_A_selects_the_text_so_typing_or_backspace_replaces_it_and_escape_leaves_the_field_taking_the_key()
+    {
+        var host = PlatformFixture.Host();
+        var canvas = UIFactory.CreateCanvas();
+        var field = UIFactory.CreateInputField(canvas.transform, "Name", new Vector2(700, 100), "Your name", 40, Color.black, Color.white, Color.white);
+        host.Step();
+        host.Click(Center);
+        host.Step();
+        host.Step();
+        host.Type("hello");
+        host.Step();
+
+        host.KeyDown(KeyCode.LeftControl);
+        host.PressKey(KeyCode.A);
+        host.Step();
+        Assert.True(field.isAllSelected);
+        Assert.Equal("hello", field.text);
+        host.KeyUp(KeyCode.LeftControl);
+        host.Step();
+        host.Type("x");
+        host.Step();
+        Assert.Equal("x", field.text);
+        Assert.False(field.isAllSelected);
+
+        host.Type("yz");
+        host.Step();
+        host.KeyDown(KeyCode.RightControl);
+        host.PressKey(KeyCode.A);
+        host.KeyUp(KeyCode.RightControl);
+        host.Step();
+        host.PressKey(KeyCode.Backspace);
+        host.Step();
+        Assert.Equal("", field.text);
+
+        // Escape ends the edit, and nothing else sees the key go down in that frame
+        bool seenByOthers = true;
+        host.KeyDown(KeyCode.Escape);
+        var probe = new GameObject("Probe").AddComponent<KeyProbe>();
+        probe.seen = () => seenByOthers = Input.GetKeyDown(KeyCode.Escape);
+        host.Step();
+        host.KeyUp(KeyCode.Escape);
+        Assert.False(field.isFocused);
+        Assert.False(seenByOthers);
+    }
+
+    [Fact]
+    public void With_no_text_the_caret_stands_before_the_placeholder_not_over_it()
+    {
+        var host = PlatformFixture.Host();
+        var canvas = UIFactory.CreateCanvas();
+        var field = UIFactory.CreateInputField(canvas.transform, "Name", new Vector2(700, 100), "Your name", 40, Color.black, Color.white, Color.white);
+        field.textComponent!.alignment = TextAnchor.MiddleLeft;
+        ((Text)field.placeholder!).alignment = TextAnchor.MiddleLeft;
+        host.Step();
+        host.Click(Center);
+        host.StepSeconds(0.1f);
+        var caret = (RectTransform)field.textComponent.transform.Find("Caret")!;
+        float placeholderLeft = field.textComponent.rectTransform.rect.x;
+        Assert.True(caret.anchoredPosition.X + field.caretWidth <= placeholderLeft, $"the caret at {caret.anchoredPosition.X} runs into the placeholder at {placeholderLeft}");
+    }
+
+    private sealed class KeyProbe : Behaviour
+    {
+        public Action? seen;
+        protected override void Update() => seen?.Invoke();
+    }
+
+    [Fact]
     public void A_number_field_keeps_digits_only()
     {
         PlatformFixture.Host();

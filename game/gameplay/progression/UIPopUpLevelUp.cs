@@ -25,6 +25,8 @@ public sealed class UIPopUpLevelUp : UIPopUp
     /// <summary>The part of the popup that shows the songs (hidden when the levels open none).</summary>
     public GameObject? m_objSongs;
     public Button? m_btnReceive;
+    // the panel and the song list, sized to the songs shown (no empty room above Collect)
+    private RectTransform? m_panel, m_songsBlock, m_songsView;
     /// <summary>Makes a song row under the list: (list, song, index within its level) → the row (the home scene's older song cell).</summary>
     public Func<RectTransform, SongDataModel, int, RectTransform> uiSongListItem = static (list, song, index) =>
     {
@@ -106,6 +108,37 @@ public sealed class UIPopUpLevelUp : UIPopUp
             m_rows.Add(row);
         }
         listSongRewardParent.sizeDelta = new Vector2(listSongRewardParent.sizeDelta.X, Math.Max(0, songs.Count * SONG_ROW_PITCH));
+        FitToSongs(songs.Count);
+    }
+
+    /// <summary>Panel height above the song list: title, level badge, rewards and their gaps.</summary>
+    private const float HEAD_HEIGHT = PopupKit.Padding + 70 + 24 + 230 + 30 + 150 + 36;
+
+    /// <summary>The panel's height for a number of song rows: the list shows up to <see cref="VISIBLE_SONG_ROWS"/> of them.</summary>
+    public static float PanelHeight(int songCount)
+    {
+        int shown = Math.Clamp(songCount, 0, VISIBLE_SONG_ROWS);
+        float songs = shown > 0 ? 56 + 12 + shown * SONG_ROW_PITCH + 36 : 0f;
+        return HEAD_HEIGHT + songs + Style.ButtonHeight + PopupKit.Padding;
+    }
+
+    /// <summary>Sizes the panel and the list to the rows and puts Collect right under the last one.</summary>
+    private void FitToSongs(int songCount)
+    {
+        if (m_panel == null) return;
+        int shown = Math.Clamp(songCount, 0, VISIBLE_SONG_ROWS);
+        float listHeight = shown * SONG_ROW_PITCH;
+        float height = PanelHeight(songCount);
+        m_panel.sizeDelta = new Vector2(m_panel.sizeDelta.X, height);
+        if (m_songsBlock != null)
+        {
+            float block = 56 + 12 + listHeight;
+            m_songsBlock.sizeDelta = new Vector2(m_songsBlock.sizeDelta.X, block);
+            m_songsBlock.anchoredPosition = new Vector2(0, -HEAD_HEIGHT - block / 2);
+        }
+        if (m_songsView != null) m_songsView.sizeDelta = new Vector2(m_songsView.sizeDelta.X, listHeight);
+        if (m_btnReceive != null)
+            ((RectTransform)m_btnReceive.transform).anchoredPosition = new Vector2(0, -(height - PopupKit.Padding - Style.ButtonHeight / 2));
     }
 
     /// <summary>Closes once the rewards were taken (always, once shown), logging the receipt when levels were paid.</summary>
@@ -167,6 +200,9 @@ public sealed class UIPopUpLevelUp : UIPopUp
         var scroll = UIFactory.CreateScrollView(songs, "List", new Vector2(width - 2 * pad, listHeight));
         ((RectTransform)scroll.transform).Set(top, top, top, new Vector2(width - 2 * pad, listHeight), new Vector2(0, -68));
         popup.listSongRewardParent = scroll.content;
+        popup.m_panel = p;
+        popup.m_songsBlock = songs;
+        popup.m_songsView = (RectTransform)scroll.transform;
         y -= 56 + 12 + listHeight + 36;
 
         var receive = PopupKit.PrimaryButton(p, ScriptLocalization.Get(ResultTerms.LEVEL_UP_RECEIVE), null);

@@ -84,12 +84,15 @@ public sealed class UIWheelOfFortuneHome : Behaviour
         var title = UIFactory.CreateText(card.transform, "Title", RewardTexts.WHEEL_OF_FORTUNE, Style.FontBody, Style.TextPrimary, TextAnchor.MiddleLeft, new Vector2(textWidth, 56), Style.TitleFont);
         title.rectTransform.Set(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), title.rectTransform.sizeDelta, new Vector2(textLeft, 44));
         title.raycastTarget = false;
+        LocalizedTexts.Bind(title, nameof(RewardTexts.WHEEL_OF_FORTUNE), "Lucky Wheel");
 
         var buttonSize = new Vector2(textWidth, Style.ButtonHeightSmall);
         widget.btnFree = PopupKit.PrimaryButton(card.transform, RewardTexts.SPIN_FREE, widget.OnButtonSpin, buttonSize.X, buttonSize.Y);
         PlaceButton((RectTransform)widget.btnFree.transform, textLeft);
+        LocalizedTexts.BindButton(widget.btnFree, nameof(RewardTexts.SPIN_FREE), "Free spin");
         widget.btnViewAds = PopupKit.SecondaryButton(card.transform, RewardTexts.SPIN, widget.OnButtonSpin, buttonSize.X, buttonSize.Y);
         PlaceButton((RectTransform)widget.btnViewAds.transform, textLeft);
+        LocalizedTexts.BindButton(widget.btnViewAds, nameof(RewardTexts.SPIN), "Spin");
         WheelOfFortuneView.AddVideoMark(widget.btnViewAds);
         var count = UIFactory.CreateText(widget.btnViewAds.transform, "Count", "", Style.FontSmall, Style.Gold, TextAnchor.MiddleRight, new Vector2(120, 50), Style.TitleFont);
         count.rectTransform.Set(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), count.rectTransform.sizeDelta, new Vector2(-28, 0));

@@ -67,7 +67,9 @@ public static class ResultGameScene
         var fade = UIFactory.CreateImage(root, "BottomFade", Color.white, null,
             SpriteFactory.VerticalGradient(Style.BackgroundBottom.WithAlpha(0f), Style.BackgroundBottom.WithAlpha(0.96f)));
         fade.rectTransform.Set(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, BOTTOM_FADE_HEIGHT), Vector2.Zero);
-        fade.raycastTarget = false;
+        // The band of the buttons takes the taps that fall between them, so a tap beside a button never
+        // reaches the song cell scrolled under it; the board's bottom padding lets every cell scroll clear of it.
+        fade.raycastTarget = true;
         BuildButtons(root, c);
 
         // ----- the top bar over everything of the screen -----

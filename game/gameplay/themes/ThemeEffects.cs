@@ -170,6 +170,55 @@ public static class ThemeEffects
         return go;
     });
 
+    /// <summary>
+    /// The first star's in-game effect: a steady stream of the theme's glowing sparks rising from the foot of
+    /// the field behind the tiles, for the rest of the game.
+    /// </summary>
+    public static Prefab FirstStarRise(InGameThemePalette p) => new(p.AssetName + "_EffectInGame", () =>
+    {
+        var go = new GameObject(p.AssetName + "_EffectInGame");
+        go.AddComponent<AmbientArea>().edge = AmbientArea.Edge.Bottom;
+        var e = Emitter(go, EffectShape.Glow, ORDER_AMBIENT + 2);
+        e.looping = true;
+        e.rate = 9f;
+        e.direction = 90f;
+        e.spreadAngle = 16f;
+        e.speed = 4.2f;
+        e.speedVariation = 0.35f;
+        e.lifetime = 3.4f;
+        e.startSize = 0.7f;
+        e.endSize = 0.15f;
+        e.startColor = Style.Lighten(p.Accent1, 0.35f).WithAlpha(0.8f);
+        e.endColor = p.Accent2.WithAlpha(0f);
+        e.maxParticles = 60;
+        return go;
+    });
+
+    /// <summary>
+    /// The second star's in-game effect: gold stars drifting down from the top of the field and turning as
+    /// they fall, behind the tiles, for the rest of the game.
+    /// </summary>
+    public static Prefab SecondStarFall(InGameThemePalette p) => new(p.AssetName + "_EffectInGame2", () =>
+    {
+        var go = new GameObject(p.AssetName + "_EffectInGame2");
+        go.AddComponent<AmbientArea>().edge = AmbientArea.Edge.Top;
+        var e = Emitter(go, EffectShape.Star, ORDER_AMBIENT + 3);
+        e.looping = true;
+        e.rate = 5f;
+        e.direction = -90f;
+        e.spreadAngle = 20f;
+        e.speed = 2.6f;
+        e.speedVariation = 0.4f;
+        e.lifetime = 6f;
+        e.startSize = 0.75f;
+        e.endSize = 0.45f;
+        e.spinSpeed = 90f;
+        e.startColor = Style.Lighten(Style.Gold, 0.2f).WithAlpha(0.9f);
+        e.endColor = Style.Lighten(p.Accent1, 0.4f).WithAlpha(0.15f);
+        e.maxParticles = 48;
+        return go;
+    });
+
     /// <summary>Twinkling lights of one background step (more of them at later steps).</summary>
     public static GameObject BackgroundTwinkles(Transform parent, int step)
     {

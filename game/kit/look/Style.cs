@@ -27,6 +27,8 @@ public static class Style
     public static readonly Color SecondaryButton = new(1, 1, 1, 0.14f);
     public const float DisabledAlpha = 0.40f;
     public const float HoverBrighten = 0.08f;
+    /// <summary>Black laid over a pressed button whose face is a picture (a gradient), on top of its press scale.</summary>
+    public const float PressShade = 0.14f;
 
     // ----- play field -----
     public static readonly Color LaneSeparator = new(1, 1, 1, 0.08f);

@@ -104,6 +104,9 @@ public static class UIKit
         s.pressedScale = Style.ButtonPressScale;
         s.pressDuration = Style.ButtonFeedbackSeconds;
         s.disabledAlpha = Style.DisabledAlpha;
+        // A picture under a white tint (a gradient pill or card) cannot be brightened through its tint.
+        if (s.targetGraphic is Image face && face.sprite != null && PictureButtonFeedback.IsWhite(face.color))
+            PictureButtonFeedback.Attach(s, face);
     }
 
     private static readonly Dictionary<string, Sprite> s_gradientPills = new();

@@ -58,8 +58,15 @@ public sealed class UIPopUpManager : Behaviour
     /// <summary>A notification popup is showing (the play scene's start tile ignores taps meanwhile).</summary>
     public bool IsShowNotify;
 
-    /// <summary>(s, s, 1), s being the screen scale of popups; set when the manager is set up.</summary>
+    /// <summary>(s, s, 1), s being the screen scale of popups; set when the manager is set up and again whenever the window changes size.</summary>
     public Vector3 targetScale = Vector3.One;
+
+    /// <summary>Share of the layer's width and height a popup may fill at most (the rest stays a margin).</summary>
+    public const float FIT_SHARE = 0.96f;
+
+    // the popups shown at their own scale (not the screen scale)
+    private readonly HashSet<GameObject> m_keepScale = new();
+    private int m_screenWidth, m_screenHeight;
 
     /// <summary>
     /// The manager of the most recently set up scene. When the scene has none (or it is gone), one is made in
@@ -106,7 +113,74 @@ public sealed class UIPopUpManager : Behaviour
     protected override void Awake()
     {
         s_instance = this;
-        targetScale = ScaleVector(ComputeScale(Screen.width, Screen.height));
+        m_screenWidth = Screen.width;
+        m_screenHeight = Screen.height;
+        targetScale = ScaleVector(ComputeScale(m_screenWidth, m_screenHeight));
+    }
+
+    /// <summary>
+    /// Follows the window: when its size changes the screen scale is measured again, and every popup that shows
+    /// (and is not animating) is fitted again, as is a popup whose content grew after it was shown.
+    /// </summary>
+    protected override void Update()
+    {
+        if (Screen.width != m_screenWidth || Screen.height != m_screenHeight)
+        {
+            m_screenWidth = Screen.width;
+            m_screenHeight = Screen.height;
+            targetScale = ScaleVector(ComputeScale(m_screenWidth, m_screenHeight));
+        }
+        foreach (var popup in listPopUp)
+        {
+            if (popup.IsDestroyed || !popup.activeSelf || Tweens.IsTweening(popup.transform)) continue;
+            var want = ScaleOf(popup, m_keepScale.Contains(popup));
+            if (MathF.Abs(popup.transform.localScale.X - want.X) > 0.005f) popup.transform.localScale = want;
+        }
+    }
+
+    /// <summary>
+    /// The scale a popup shows at: the screen scale (or 1 when it keeps its own; in a window wider than it is
+    /// high, where a kept scale would spread it over the whole width, the screen scale too), made smaller still
+    /// when its content would not fit the popup layer, so buttons and texts never leave the window.
+    /// </summary>
+    public Vector3 ScaleOf(GameObject popup, bool keepScale)
+    {
+        float s = keepScale && m_screenWidth <= m_screenHeight ? 1f : targetScale.X;
+        return ScaleVector(MathF.Min(s, FitFactor(popup)));
+    }
+
+    /// <summary>
+    /// How far a popup must shrink to fit the layer: the half-extent of its pieces (the children and their
+    /// children that do not simply stretch over it) from its centre, against the layer's half size.
+    /// </summary>
+    public static float FitFactor(GameObject popup)
+    {
+        if (popup.transform is not RectTransform root || root.parent is not RectTransform layer) return 1f;
+        var area = layer.rect.size;
+        if (area.X <= 0 || area.Y <= 0) return 1f;
+        float halfW = 0f, halfH = 0f;
+        for (int i = 0; i < root.childCount; i++)
+        {
+            if (root.GetChild(i) is not RectTransform c || !c.gameObject.activeSelf) continue;
+            if (!Stretches(c)) Extend(c, Vector2.Zero, 1f, ref halfW, ref halfH);
+            var origin = new Vector2(c.localPosition.X, c.localPosition.Y);
+            float cs = c.localScale.X;
+            for (int j = 0; j < c.childCount; j++)
+                if (c.GetChild(j) is RectTransform g && g.gameObject.activeSelf && !Stretches(g)) Extend(g, origin, cs, ref halfW, ref halfH);
+        }
+        if (halfW <= 0f || halfH <= 0f) return 1f;
+        return MathF.Min(1f, MathF.Min(area.X * 0.5f * FIT_SHARE / halfW, area.Y * 0.5f * FIT_SHARE / halfH));
+    }
+
+    private static bool Stretches(RectTransform r) => r.anchorMin != r.anchorMax;
+
+    private static void Extend(RectTransform r, Vector2 origin, float parentScale, ref float halfW, ref float halfH)
+    {
+        var rect = r.rect;
+        var at = origin + new Vector2(r.localPosition.X, r.localPosition.Y) * parentScale;
+        float sx = r.localScale.X * parentScale, sy = r.localScale.Y * parentScale;
+        halfW = MathF.Max(halfW, MathF.Max(MathF.Abs(at.X + rect.xMin * sx), MathF.Abs(at.X + rect.xMax * sx)));
+        halfH = MathF.Max(halfH, MathF.Max(MathF.Abs(at.Y + rect.yMin * sy), MathF.Abs(at.Y + rect.yMax * sy)));
     }
 
     protected override void OnDestroy()
@@ -145,9 +219,11 @@ public sealed class UIPopUpManager : Behaviour
         else
         {
             popup = Instantiate(obj, parent, obj.Name);
-            popup.transform.localScale = keepScale ? Vector3.One : targetScale;
             listPopUp.Insert(0, popup);
         }
+        if (keepScale) m_keepScale.Add(popup);
+        else m_keepScale.Remove(popup);
+        popup.transform.localScale = ScaleOf(popup, keepScale);
         var component = popup.GetComponent<UIPopUp>();
         if (component != null) component.Manager = this;
 
@@ -199,7 +275,7 @@ public sealed class UIPopUpManager : Behaviour
     {
         var t = popup.transform;
         t.KillTweens(complete: true);
-        var scale = keepScale ? Vector3.One : targetScale;
+        var scale = ScaleOf(popup, keepScale);
         switch (appearType)
         {
             case PopUpAppearType.MoveDownToUp:

@@ -98,8 +98,9 @@ public sealed class SimulatedAdPanel : Behaviour, IAdPresenter
         var tagText = UIFactory.CreateText(tag.transform, "Label", TITLE, Style.FontSmall, Style.TextPrimary, TextAnchor.MiddleCenter, null, Style.TitleFont);
         tagText.rectTransform.Stretch();
         tagText.raycastTarget = false;
+        LocalizedTexts.Bind(tagText, "AD_TAG", TITLE);
 
-        m_headline = UIFactory.CreateText(m_content, "Headline", "", Style.FontTitle, Style.TextPrimary, TextAnchor.MiddleCenter, new Vector2(960, 100), Style.TitleFont);
+        m_headline = UIFactory.CreateText(m_content, "Headline", "", Style.FontTitle, Style.TextPrimary, TextAnchor.MiddleCenter, new Vector2(960, 190), Style.TitleFont);   // two lines in longer languages
         m_headline.raycastTarget = false;
         AdsLook.PlaceFromTop(m_headline.rectTransform, 330);
 
@@ -127,9 +128,11 @@ public sealed class SimulatedAdPanel : Behaviour, IAdPresenter
 
         var buttonSize = new Vector2(420, Style.ButtonHeight);
         m_skip = AdsLook.SecondaryButton(m_content, "SkipButton", "Skip", buttonSize);
+        LocalizedTexts.BindButton(m_skip, "AD_SKIP", "Skip");
         AdsLook.PlaceFromBottom((RectTransform)m_skip.transform, 260, -235);
         m_skip.onClick.AddListener(() => Finish(watchedToEnd: false));
         m_close = AdsLook.PrimaryButton(m_content, "CloseButton", "Close", buttonSize);
+        LocalizedTexts.BindButton(m_close, "AD_CLOSE", "Close");
         AdsLook.PlaceFromBottom((RectTransform)m_close.transform, 260, 235);
         m_close.onClick.AddListener(() =>
         {
@@ -157,7 +160,7 @@ public sealed class SimulatedAdPanel : Behaviour, IAdPresenter
         m_remaining = Math.Max(0f, presentation.CountdownSeconds);
         m_openReported = false;
         bool rewarded = presentation.GrantsReward;
-        m_headline!.text = rewarded ? "Watch to earn your reward" : "A word from our sponsor";
+        m_headline!.text = rewarded ? LocalizedTexts.Get("AD_HEADLINE_REWARDED", "Watch to earn your reward") : LocalizedTexts.Get("AD_HEADLINE_SPONSOR", "A word from our sponsor");
         m_doneIcon!.sprite = rewarded ? Icons.Gift(256) : Icons.MusicNote(256);
 
         var scaler = m_canvas!.GetComponent<CanvasScaler>();
@@ -205,8 +208,8 @@ public sealed class SimulatedAdPanel : Behaviour, IAdPresenter
         m_countdown.text = ((int)MathF.Ceiling(m_remaining)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         m_doneIcon!.gameObject.SetActive(done);
         m_status!.text = rewarded
-            ? (done ? "Reward earned: close to collect it" : "Your reward is ready when the countdown ends")
-            : (done ? "Thanks for watching" : "Back to the music in a moment");
+            ? (done ? LocalizedTexts.Get("AD_STATUS_EARNED", "Reward earned: close to collect it") : LocalizedTexts.Get("AD_STATUS_READY_SOON", "Your reward is ready when the countdown ends"))
+            : (done ? LocalizedTexts.Get("AD_STATUS_THANKS", "Thanks for watching") : LocalizedTexts.Get("AD_STATUS_BACK_SOON", "Back to the music in a moment"));
         m_close!.interactable = done;
         m_skip!.gameObject.SetActive(!done);
         var closeRect = (RectTransform)m_close.transform;
@@ -263,7 +266,8 @@ public sealed class SimulatedConsentPopup : Behaviour, IConsentFormPresenter
 
         AdsLook.Stretched(root, "Dim", SpriteFactory.White, Style.Dim, blocksTaps: true);
         var size = new Vector2(900, 680);
-        var panel = UIFactory.CreatePanel(root, "Panel", Style.PopupPanel, size, (int)Style.RadiusPanel);
+        // opaque, so the splash screen's logo behind the form never shows through its title
+        var panel = UIFactory.CreatePanel(root, "Panel", Style.PopupPanel.WithAlpha(1f), size, (int)Style.RadiusPanel);
         m_panel = panel.rectTransform;
         var border = UIFactory.CreateImage(panel.transform, "Border", Style.PopupBorder, null, AdsLook.RoundedOutline((int)Style.RadiusPanel, (int)Style.PopupBorderWidth));
         border.type = ImageType.Sliced;
@@ -272,13 +276,16 @@ public sealed class SimulatedConsentPopup : Behaviour, IConsentFormPresenter
 
         var title = UIFactory.CreateText(panel.transform, "Title", "Your privacy", Style.PopupTitle, Style.TextPrimary, TextAnchor.MiddleCenter, new Vector2(800, 90), Style.TitleFont);
         AdsLook.PlaceFromTop(title.rectTransform, 110);
+        LocalizedTexts.Bind(title, "CONSENT_TITLE", "Your privacy");
         var body = UIFactory.CreateText(panel.transform, "Body",
             "We show advertisements as the price of optional rewards. Agree to let our advertising partners use your device's identifier to choose them.",
             Style.FontBody, Style.TextSecondary, TextAnchor.UpperCenter, new Vector2(780, 240));
         AdsLook.PlaceFromTop(body.rectTransform, 360);
+        LocalizedTexts.Bind(body, "CONSENT_BODY", body.text);
         m_agree = AdsLook.PrimaryButton(panel.transform, "AgreeButton", "Agree", new Vector2(520, Style.ButtonHeight));
         AdsLook.PlaceFromBottom((RectTransform)m_agree.transform, 120);
         m_agree.onClick.AddListener(OnButtonAgree);
+        LocalizedTexts.BindButton(m_agree, "CONSENT_AGREE", "Agree");
 
         m_canvas.gameObject.SetActive(false);
     }

@@ -21,6 +21,46 @@ public sealed class LevelUpPopupTests
     private static UIPopUpLevelUp Show(ResultGameSceneParts parts) =>
         parts.PopUps.CreatePopUp<UIPopUpLevelUp>(UIPopUpLevelUp.Template, PopUpAppearType.None)!;
 
+    [Theory]
+    [InlineData(new[] { 5 }, 1)]
+    [InlineData(new[] { 5, 6 }, 2)]
+    [InlineData(new[] { 4 }, 0)]
+    public void The_panel_fits_the_songs_listed_and_a_long_name_stops_before_the_trophy(int[] reached, int rows)
+    {
+        using var env = Fixture();
+        env.Songs.Single(s => s.ID == 104).Name = "A Very Long Song Name That Would Run Under Every Button Of The Row";
+        var parts = env.Open();
+        ProfileManager.Instance.Level = reached.Max();
+        env.LevelsReached.AddRange(reached);
+        var popup = Show(parts);
+        env.Host.Step();
+        Assert.Equal(rows, popup.SongRows.Count);
+
+        var panel = popup.transform.Find("Panel") as Kestrova.Platform.UI.RectTransform;
+        Assert.NotNull(panel);
+        Assert.Equal(UIPopUpLevelUp.PanelHeight(rows), panel!.sizeDelta.Y, 1);
+        // Collect sits a padding above the panel's foot, whatever the number of rows
+        var collect = ((Kestrova.Platform.UI.RectTransform)popup.m_btnReceive!.transform).GetScreenRect();
+        var box = panel.GetScreenRect();
+        float scale = box.height / panel.sizeDelta.Y;
+        Assert.Equal(PopupKit.Padding, (collect.yMin - box.yMin) / scale, 1);
+        if (rows > 0)
+        {
+            var list = popup.SongRows[^1].GetScreenRect();
+            Assert.InRange((list.yMin - collect.yMax) / scale, 0f, 36f + 10f + 1f);
+        }
+
+        foreach (var row in popup.SongRows)
+        {
+            var cell = row.GetComponent<UISongListItem>()!;
+            var name = cell.txtSongName!;
+            var trophy = ((Kestrova.Platform.UI.RectTransform)cell.btnRanking!.transform).GetScreenRect();
+            var left = name.rectTransform.GetScreenRect().xMin;
+            float drawn = Kestrova.Platform.UI.TextMetrics.Width(name.font, name.text, name.fontSize, 0) * scale;
+            Assert.True(left + drawn <= trophy.xMin, $"'{name.text}' runs to {left + drawn:0}, the trophy starts at {trophy.xMin:0}; row {row.rect.width} scale {scale} width {cell.NameWidth()} left {left} rowleft {row.GetScreenRect().xMin} card {((Kestrova.Platform.UI.RectTransform)row.Find("Card")!).rect.width}");
+        }
+    }
+
     [Fact]
     public void A_gain_from_level_4_to_6_pays_rows_5_and_6_once_and_lists_their_ladder_songs()
     {

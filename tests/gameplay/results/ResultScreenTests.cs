@@ -1,3 +1,4 @@
+using System.Numerics;
 using Achievement;
 using Kestrova.Lumaret;
 using Kestrova.Platform;
@@ -13,6 +14,43 @@ public sealed class ResultScreenTests
         Assert.True(env.Host.StepUntil(() => c.IsAnimationDone, maxSeconds: 15f));
 
     // ----- best result -----
+
+    [Fact]
+    public void A_tap_beside_the_buttons_starts_no_song_and_the_last_cell_scrolls_clear_of_them()
+    {
+        using var env = new ResultFixture { Game = new GameResultData(300, 2, 0, 60) };
+        var c = env.Open().Controller;
+        Assert.True(env.Host.StepUntil(() => c.IsAnimationDone, maxSeconds: 15f));
+        var next = ((RectTransform)c.m_btnNextAds!.transform).GetScreenRect();
+        var home = ((RectTransform)c.m_btnHome!.transform).GetScreenRect();
+        // a cell moved under the band of the buttons: a tap on its Play button just above the bar buttons
+        var second = ((RectTransform)(c.m_btnReplaySmall!.gameObject.activeSelf ? c.m_btnReplaySmall : c.m_btnFavorite!).transform).GetScreenRect();
+        float scale = next.height / ((RectTransform)c.m_btnNextAds.transform).sizeDelta.Y;
+        Assert.NotEmpty(c.m_listSongDisplayed);
+        var cell = c.m_listSongDisplayed[0].GetComponent<UISongMusicItem>()!;
+        var playRect = (RectTransform)cell.m_btnPlay!.transform;
+        var before = playRect.GetScreenRect();
+        float bandY = MathF.Max(next.yMax, second.yMax) + 12;
+        c.m_content!.anchoredPosition += new Vector2(0, (bandY - before.center.Y) / scale);
+        env.Host.Step();
+        var under = playRect.GetScreenRect();
+        var at = new Vector2(under.center.X, bandY);
+        Assert.True(under.Contains(at), "the probe point is not on the Play button");
+        Assert.False(second.Contains(at) || next.Contains(at) || home.Contains(at), "the probe point is on a bar button");
+        env.Host.Click(at);
+        env.Host.Step();
+        env.Host.Step();
+        Assert.Empty(env.Played);
+
+        // scrolled to its end, the last offered song's Play button stands above the button band
+        var board = c.m_boardScrollView!.GetComponent<ScrollRect>()!;
+        board.verticalNormalizedPosition = 0f;
+        env.Host.Step();
+        Assert.NotEmpty(c.m_listSongDisplayed);
+        var last = c.m_listSongDisplayed[^1].GetComponent<UISongMusicItem>()!;
+        var play = ((RectTransform)last.m_btnPlay!.transform).GetScreenRect();
+        Assert.True(play.yMin > next.yMax, $"the last Play button ({play.yMin:0}) is under the buttons ({next.yMax:0})");
+    }
 
     [Fact]
     public void A_first_game_of_a_song_stores_a_new_best_with_its_sound()

@@ -388,6 +388,45 @@ public sealed class MenuThemeTests : IDisposable
         Assert.Equal(new[] { 0, 3 }, m_posted.Select(t => t!.index));
         Assert.False(picker.gameObject.activeSelf);
     }
+
+    [Theory]
+    [InlineData(0, -1.3f)]
+    [InlineData(4, 2.2f)]
+    [InlineData(10, -0.7f)]
+    public void After_a_swipe_the_title_the_preview_and_the_ring_follow_the_centred_theme(int current, float cells)
+    {
+        var (picker, _) = Picker(current);
+        var host = new HeadlessHostStep();
+        host.Step();
+        var list = picker.m_scroller!;
+        var viewport = list.scrollRect.viewport;
+        {
+            var from = viewport.LocalToScreen(Vector2.Zero);
+            var to = viewport.LocalToScreen(new Vector2(cells * UIThemesSelected.CELL_SIZE, 0f));
+            var data = new PointerEventData { position = from };
+            list.scrollRect.OnBeginDrag(data);
+            for (int i = 1; i <= 6; i++)
+            {
+                data.position = Vector2.Lerp(from, to, i / 6f);
+                list.scrollRect.OnDrag(data);
+                host.Step();
+            }
+            list.scrollRect.OnEndDrag(data);
+        }
+        host.StepSeconds(3f);
+
+        float centre = list.ScrollPosition + viewport.rect.width * 0.5f;
+        var centred = Enumerable.Range(list.StartCellIndex, list.EndCellIndex - list.StartCellIndex + 1)
+            .Select(list.GetCellViewAtCellIndex).OfType<UIThemesItem>()
+            .OrderBy(c => MathF.Abs(c.rectTransform.anchoredPosition.X + UIThemesSelected.CELL_SIZE * 0.5f - centre)).First();
+        Assert.NotEqual(current, centred.m_index);
+        Assert.Equal(centred.m_index, picker.SelectedTheme!.index);
+        Assert.Same(centred.Themes!.IconBG, picker.m_imgCurrentTheme!.sprite);
+        Assert.Equal(HudTexts.ThemeName(centred.Themes.Palette.DisplayName), picker.m_txtCurrentName!.text);
+        Assert.True(centred.imgSelected!.gameObject.activeSelf, "the centred card has no ring");
+        foreach (var other in list.GetComponentsInChildren<UIThemesItem>().Where(c => c != centred && c.m_index != centred.m_index))
+            Assert.False(other.imgSelected!.gameObject.activeSelf, $"theme {other.m_index} keeps a ring");
+    }
 }
 
 /// <summary>Steps the engine that is running now (for tests that made their own objects).</summary>
