@@ -56,11 +56,17 @@ if [ -z "${PULSE_SERVER:-}" ]; then
 fi
 
 if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
-  disp=":$((100 + RANDOM % 300))"
-  Xvfb "$disp" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+  # Xvfb picks a free display number itself and writes it out, so two test runs on one machine never
+  # share a screen (a window of the other run would sit over this run's windows).
+  disp_file="$(mktemp /tmp/lumaret-xvfb.XXXXXX)"
+  Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$disp_file" >/dev/null 2>&1 &
   xvfb_pid=$!
-  export DISPLAY="$disp"
-  sleep 1
+  for _ in $(seq 100); do
+    [ -s "$disp_file" ] && break
+    sleep 0.1
+  done
+  export DISPLAY=":$(head -n1 "$disp_file")"
+  rm -f "$disp_file"
 fi
 
 # Windowed tests (classes named *Windowed*) run in a process of their own: they open real GL windows

@@ -7,24 +7,33 @@ namespace Kestrova.Bench;
 /// <summary>Runs one named benchmark: <c>dotnet run --project bench -c Release -- NAME</c> (no name lists them).</summary>
 public static class Program
 {
-    private static readonly Dictionary<string, (string about, Action run)> s_benchmarks = new()
+    private static readonly Dictionary<string, (string about, Action<string[]> run)> s_benchmarks = new()
     {
-        ["runtime-frame"] = ("per-frame cost of the runtime: 500 updating behaviours and 500 sprites drawn into NullGraphics", RuntimeFrame.Run),
-        ["play-frame"] = ("per-frame cost of the play scene: the first song played by the bot, updated alone and then drawn too", PlayFrame.Run),
-        ["sync"] = ("tiles against the song as heard: the bot plays seven passes into a paced silent sink; mean, worst and drift by pitch", SyncBench.Run),
-        ["startup"] = ("start-up of the built game in its own process: first frame, first interactive screen, home, longest frame of each scene entry", Startup.Run),
-        ["song-list"] = ("reading and applying song lists of 10,000 to 100,000 rows; ms per 1,000 rows stays level when the work is linear", SongListLoad.Run),
+        ["runtime-frame"] = ("per-frame cost of the runtime: 500 updating behaviours and 500 sprites drawn into NullGraphics", _ => RuntimeFrame.Run()),
+        ["play-frame"] = ("per-frame cost of the play scene: the first song played by the bot, updated alone and then drawn too", _ => PlayFrame.Run()),
+        ["sync"] = ("tiles against the song as heard: the bot plays seven passes into a paced silent sink; mean, worst and drift by pitch", _ => SyncBench.Run()),
+        ["startup"] = ("start-up of the built game in its own process: first frame, first interactive screen, home, longest frame of each scene entry", _ => Startup.Run()),
+        ["song-list"] = ("reading and applying song lists of 10,000 to 100,000 rows; ms per 1,000 rows stays level when the work is linear", _ => SongListLoad.Run()),
+        ["beat-track"] = ("beat analysis: F-measure, tempo, speed and chart shares on the own test set, or on a folder (--dir DIR)", BeatTrackBench.Run),
     };
 
     public static int Main(string[] args)
     {
         if (args.Length == 0 || !s_benchmarks.TryGetValue(args[0], out var bench))
         {
-            Console.WriteLine("usage: dotnet run --project bench -c Release -- NAME");
+            Console.WriteLine("usage: dotnet run --project bench -c Release -- NAME [OPTIONS]");
             foreach (var (name, (about, _)) in s_benchmarks) Console.WriteLine($"  {name,-16} {about}");
             return args.Length == 0 ? 0 : 2;
         }
-        bench.run();
+        try
+        {
+            bench.run(args[1..]);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         return 0;
     }
 }

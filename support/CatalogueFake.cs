@@ -22,6 +22,8 @@ public sealed class FakeCatalogueHost : ICatalogueHost
     public Func<bool>? IsResultSceneShown;
     public Action? LoadLastScene;
     public Func<OldListSongID?>? LoadOldList;
+    public Action? EnterSongUploadMode;
+    public Action<Action>? LoadGameScene;
 
     bool ICatalogueHost.IsSongUploadMode() => IsSongUploadMode?.Invoke() ?? m_inner.IsSongUploadMode();
     bool ICatalogueHost.IsForceSongAds() => IsForceSongAds?.Invoke() ?? m_inner.IsForceSongAds();
@@ -36,6 +38,18 @@ public sealed class FakeCatalogueHost : ICatalogueHost
     {
         if (LoadLastScene != null) LoadLastScene();
         else m_inner.LoadLastScene();
+    }
+
+    void ICatalogueHost.EnterSongUploadMode()
+    {
+        if (EnterSongUploadMode != null) EnterSongUploadMode();
+        else m_inner.EnterSongUploadMode();
+    }
+
+    void ICatalogueHost.LoadGameScene(Action loadingAction)
+    {
+        if (LoadGameScene != null) LoadGameScene(loadingAction);
+        else m_inner.LoadGameScene(loadingAction);
     }
 
     SaveStoreSettings ICatalogueHost.SaveSettings => m_inner.SaveSettings;

@@ -56,6 +56,25 @@ public sealed partial class LevelLoader : Behaviour
         Publish(tiles, secondPerTile);
     }
 
+    /// <summary>
+    /// Loads an imported song from the beat analysis the song-audio service holds for it: the tiles of the
+    /// imported-song conversion, seconds per tile the conversion's shortest beat (at most 0.25 s), and a new
+    /// empty current song whose first tiles-per-second is 1 / that. No analysis gives no tiles.
+    /// </summary>
+    public void LoadLevel(SongUploadDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        var analysis = SongUploader.HasInstance ? SongUploader.Instance.CurrentAnalysis : null;
+        minDuration = ImportedSongChart.MIN_DURATION;
+        var tiles = analysis == null ? new List<TileData>() : ImportedSongChart.Convert(analysis, out minDuration);
+        if (!(minDuration > 0f) || !float.IsFinite(minDuration)) minDuration = ImportedSongChart.MIN_DURATION;
+        var current = new SongDataModel();
+        if (current.TilePerSecond == null || current.TilePerSecond.Length == 0) current.TilePerSecond = new float[SongDataModel.TILE_PER_SECOND_COUNT];
+        current.TilePerSecond[0] = 1f / minDuration;
+        NowPlaying.CurrentSong = current;
+        Publish(tiles, minDuration);
+    }
+
     private void Publish(List<TileData> tiles, float secondPerTile)
     {
         ListTilesData = tiles;

@@ -14,7 +14,7 @@ namespace Kestrova.Lumaret;
 /// load started) is dropped, so it can neither complete nor fail the current one, nor replace its chart.
 /// The current song, its chart, the play mode and the remote tunings are read from <see cref="KitServices.Catalogue"/>.
 /// </remarks>
-public sealed class SongUploader : SingletonMono<SongUploader>
+public sealed partial class SongUploader : SingletonMono<SongUploader>
 {
     /// <summary>The song cache folder: the persistent data folder + "/" + "Music".</summary>
     public static string SONG_MP3_PATH = "";

@@ -61,7 +61,7 @@ public class GameHub : IGameHub
     public virtual List<int> LevelsReached() => GameManager.Instance.ListLevelUp;
     public virtual SongDataModel? CurrentSong() => NowPlaying.CurrentSong;
     public virtual bool IsSongUploadMode() => GameManager.PlayMode == PlayMode.SongUpload;
-    public virtual string? UploadedSongName() => null;
+    public virtual string? UploadedSongName() => SongUploader.HasInstance ? SongUploader.Instance.CurrentSong?.SongName : null;
     public virtual bool IsChallengeScoreMode() => GameManager.PlayMode == PlayMode.ChallengeScore;
     public virtual bool IsOnlineMode() => GameManager.PlayMode == PlayMode.Online;
     public virtual bool IsPlayMusic() => GameManager.IsPlayMusic;

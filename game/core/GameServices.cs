@@ -70,5 +70,11 @@ public sealed class HubCatalogueHost : StandaloneCatalogueHost
     public override bool IsLoadingSceneOpen() => SceneManager.activeScene?.buildIndex == SceneIDs.LOADING_SCENE;
     public override bool IsResultSceneShown() => SceneManager.activeScene?.buildIndex == SceneIDs.RESULT_GAME;
     public override void LoadLastScene() => SceneHelper.Instance.LoadLastScene();
+    public override void EnterSongUploadMode()
+    {
+        GameManager.IsPlayMusic = false;
+        GameManager.PlayMode = PlayMode.SongUpload;
+    }
+    public override void LoadGameScene(Action loadingAction) => SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, loadingAction, false);
     public override SaveStoreSettings SaveSettings => GameManager.SaveStoreSettings;
 }

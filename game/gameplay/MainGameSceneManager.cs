@@ -107,6 +107,12 @@ public sealed class MainGameSceneManager : Behaviour
     private void LoadLevel()
     {
         if (m_levelLoader == null) return;
+        if (GameManager.PlayMode == PlayMode.SongUpload)
+        {
+            var imported = SongUploader.HasInstance ? SongUploader.Instance.CurrentSong : null;
+            m_levelLoader.LoadLevel(imported ?? new SongUploadDataModel());
+            return;
+        }
         m_levelLoader.LoadLevel(new LevelDataModel(GameManager.Instance.CurrentSong ?? new SongDataModel()));
     }
 

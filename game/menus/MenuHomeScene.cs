@@ -151,13 +151,17 @@ public static class MenuHomeScene
         return refs;
     }
 
-    /// <summary>Registers the templates the home scene opens by path (the profile popup, the achievements popup) where none is registered yet.</summary>
+    /// <summary>Registers the templates the home scene opens by path (the profile popup, the achievements popup, the song browser and its invitation) where none is registered yet.</summary>
     public static void RegisterTemplates()
     {
         if (Resources.LoadPrefab(UIUserDisplay.PROFILE_POPUP_PATH) == null)
             Resources.RegisterPrefab(UIUserDisplay.PROFILE_POPUP_PATH, UIPopupProfile.Template);
         if (Resources.LoadPrefab(UIPopupProfile.ACHIEVEMENT_POPUP_PATH) == null)
             Resources.RegisterPrefab(UIPopupProfile.ACHIEVEMENT_POPUP_PATH, UIPopupAchievement.Template);
+        if (Resources.LoadPrefab(Browser.TEMPLATE_PATH) == null)
+            Resources.RegisterPrefab(Browser.TEMPLATE_PATH, Browser.Template);
+        if (Resources.LoadPrefab(UIPopupSongUploadNotifi.TEMPLATE_PATH) == null)
+            Resources.RegisterPrefab(UIPopupSongUploadNotifi.TEMPLATE_PATH, UIPopupSongUploadNotifi.Template);
     }
 
     private static Button?[] BuildTabBar(RectTransform column, UIMenuHomeController controller, RectTransform?[] views, GameObject?[] markers)

@@ -4,7 +4,7 @@ namespace Kestrova.Lumaret;
 
 /// <summary>
 /// The player's own imported songs: the add cell first (440 high), then one cell per imported song (292 high).
-/// The imported songs and their cell come from the own-song import, through <see cref="Imports"/>.
+/// The imported songs come from the own-song import (<see cref="SongUploader.GetListSongUpload"/>).
 /// </summary>
 public sealed class UIBoardYourSongController : Behaviour, IRecyclingListDelegate
 {
@@ -14,25 +14,11 @@ public sealed class UIBoardYourSongController : Behaviour, IRecyclingListDelegat
     /// <summary>The normalized scroll position, kept across reloads of the home scene.</summary>
     public static float m_currentPosition;
 
-    /// <summary>
-    /// What the board reads from the own-song import: how many songs were imported, and the cell of one of
-    /// them (list, home controller, import index, board). Until the import is there the board holds only its add cell.
-    /// </summary>
-    public static class Imports
-    {
-        public static Func<int> Count = static () => 0;
-        public static Func<RecyclingScrollList, UIMenuHomeController?, int, UIBoardYourSongController, RecyclingCell?>? CellView;
-
-        public static void Reset()
-        {
-            Count = static () => 0;
-            CellView = null;
-        }
-    }
-
     public UIMenuHomeController? m_homeController;
     public RecyclingScrollList? m_scroller;
     public Prefab? m_songUploaderCell;
+    public Prefab? m_songUploadCell;
+    public List<SongUploadDataModel> m_listSongUpload = new();
 
     private bool m_isInit;
     private int m_countSongList;
@@ -71,10 +57,8 @@ public sealed class UIBoardYourSongController : Behaviour, IRecyclingListDelegat
             m_scroller.Delegate = this;
             m_scroller.scrollerScrolled = (_, normalized, _) => m_currentPosition = normalized;
         }
-        int imported = 0;
-        try { imported = Math.Max(0, Imports.Count()); }
-        catch (Exception e) { Log.Exception(e, "imported songs"); }
-        m_countSongList = imported + 1;
+        m_listSongUpload = SongUploader.Instance.GetListSongUpload();
+        m_countSongList = m_listSongUpload.Count + 1;
         m_scroller?.ReloadData(m_currentPosition);
     }
 
@@ -90,16 +74,24 @@ public sealed class UIBoardYourSongController : Behaviour, IRecyclingListDelegat
             add.SetUp(m_homeController);
             return add;
         }
-        if (dataIndex < 0 || dataIndex >= m_countSongList) return null;
-        return Imports.CellView?.Invoke(list, m_homeController, dataIndex - 1, this);
+        if (dataIndex < 0 || dataIndex >= m_countSongList || dataIndex - 1 >= m_listSongUpload.Count) return null;
+        var cell = list.DequeueCell<UISongUploadItem>(m_songUploadCell ?? UISongUploadItem.Template);
+        cell.SetUp(m_homeController, m_listSongUpload[dataIndex - 1], this);
+        return cell;
     }
 }
 
-/// <summary>The add cell of the your-songs list: a dashed card that starts the import of a song from the device.</summary>
+/// <summary>
+/// The add cell of the your-songs list: a dashed card that starts the import of a song from the device. With
+/// remote IsAdsToUploadSong on, a player who has imported before gets a rewarded video in front of the browser.
+/// </summary>
 public sealed class UISongUploaderCell : RecyclingCell
 {
     public UIMenuHomeController? m_homeController;
     public Button? m_btnUpload;
+    /// <summary>The free import (the whole card) and the rewarded-video import (a badge on the card); one shows at a time.</summary>
+    public GameObject? m_objFree;
+    public GameObject? m_objAds;
 
     private static Prefab? s_template;
 
@@ -108,12 +100,41 @@ public sealed class UISongUploaderCell : RecyclingCell
 
     protected override void Awake() => m_btnUpload?.onClick.AddListener(OnButtonUpload);
 
-    public void SetUp(UIMenuHomeController? homeController) => m_homeController = homeController;
+    /// <summary>The rewarded-video import applies: remote IsAdsToUploadSong and a song imported before.</summary>
+    public static bool NeedsAds() => RemoteConfigStore.Current.IsAdsToUploadSong && ProfileManager.HasInstance && ProfileManager.Instance.IsUploadedSong;
+
+    public void SetUp(UIMenuHomeController? homeController)
+    {
+        m_homeController = homeController;
+        bool ads = NeedsAds();
+        m_objAds?.SetActive(ads);
+        m_objFree?.SetActive(!ads);
+    }
 
     public void OnButtonUpload()
     {
+        if (NeedsAds()) OnButtonAdsUpload();
+        else OnButtonUploadSong();
+    }
+
+    /// <summary>Opens the browser with the button sound and logs the free import.</summary>
+    public void OnButtonUploadSong()
+    {
         if (m_homeController != null) m_homeController.OnButtonUploadSong(false);
         else KitServices.Sounds.PlayButtonSound();
+        GameServices.Analytics.LogEvent(TrackingEventName.UPLOAD_SONG_FREE, null, null);
+    }
+
+    /// <summary>A rewarded video first; when it is watched, the browser opens without the sound.</summary>
+    public void OnButtonAdsUpload()
+    {
+        KitServices.Sounds.PlayButtonSound();
+        var home = m_homeController;
+        GameServices.Ads.ViewRewardedVideo(() =>
+        {
+            if (home != null && !home.IsDestroyed) home.OnButtonUploadSong(true);
+            GameServices.Analytics.LogEvent(TrackingEventName.VIEW_ADS_TO_UPLOAD_SONG, null, null);
+        }, null, true, null, TrackingEventName.VIEW_ADS_TO_UPLOAD_SONG);
     }
 
     private static UISongUploaderCell Build()
@@ -134,6 +155,12 @@ public sealed class UISongUploaderCell : RecyclingCell
         MenuKit.Label(card, "Hint", HomeTexts.ImportHint, Style.FontSmall, Style.BodyFont, Style.TextSecondary, new Vector2(0.5f, 0.5f),
             new Vector2(900, 48), new Vector2(0, -100), TextAnchor.MiddleCenter);
         cell.m_btnUpload = MenuKit.MakeButton(card, fill, () => { });
+        cell.m_objFree = plus.gameObject;
+        var ads = UIKit.Place(card, "Ads", new Vector2(0.5f, 0.5f), new Vector2(128, 128), new Vector2(0, 78));
+        MenuKit.Image(ads, SpriteFactory.Circle(128), Style.Gold.WithAlpha(0.22f));
+        MenuKit.Image(ads.transform, "Play", Icons.Play(), Style.Gold, new Vector2(0.5f, 0.5f), new Vector2(64, 64), new Vector2(4, 0)).preserveAspect = true;
+        cell.m_objAds = ads.gameObject;
+        ads.gameObject.SetActive(false);
         return cell;
     }
 }

@@ -95,7 +95,7 @@ public sealed class HomePlayWindowedTests
         using var host = new RaylibHost(Title, W, H);
         GameScenes.RegisterAll();
         Fakes.Reset();
-        UIBoardYourSongController.Imports.Reset();
+        if (SongUploader.HasInstance) SongUploader.Instance.ResetImport();
         try
         {
             int adsAsked = 0;

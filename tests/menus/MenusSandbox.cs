@@ -25,7 +25,7 @@ internal sealed class MenusSandbox : IDisposable
         if (headless) Host = new HeadlessHost();
         LocalizationManager.Reset();
         Fakes.Reset();
-        UIBoardYourSongController.Imports.Reset();
+        if (SongUploader.HasInstance) SongUploader.Instance.ResetImport();
         Fakes.Hub.Store = static () => new StoreDataModel();
         GameClock.Set(null);
         Remote = new RemoteConfigDataModel();
@@ -42,7 +42,7 @@ internal sealed class MenusSandbox : IDisposable
     public void Dispose()
     {
         Fakes.Reset();
-        UIBoardYourSongController.Imports.Reset();
+        if (SongUploader.HasInstance) SongUploader.Instance.ResetImport();
         GameClock.Set(null);
         LocalizationManager.Reset();
         SaveStore.Current = null;

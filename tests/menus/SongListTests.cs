@@ -280,9 +280,43 @@ public sealed class SongListTests : IDisposable
         _f.Tap(add!.m_btnUpload!);
         Assert.Equal("Prefabs/UI_PopUp_Browser", _f.Popups.Single().path);
 
-        UIBoardYourSongController.Imports.Count = () => 3;
+        var imported = SongUploader.Instance.GetListSongUpload();
+        for (int i = 0; i < 3; i++) imported.Add(new SongUploadDataModel { VersionCode = 1, FilePath = $"/music/song{i}.ogg", SongName = $"song{i}" });
         refs.YourSongs.RefreshUI(null);
         Assert.Equal(4, scroller.NumberOfCells);
         Assert.Equal(SongCellViews.UI_SONG_SIZE, refs.YourSongs.GetCellViewSize(scroller, 1));
+        var first = scroller.GetCellViewAtCellIndex(1) as UISongUploadItem;
+        Assert.NotNull(first);
+        Assert.Equal("song0", first!.m_txtName!.text);
+        Assert.True(first.m_btnDelete!.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    public void The_add_cell_asks_for_a_rewarded_video_only_when_configured_and_a_song_was_imported_before(bool remoteAds, bool importedBefore, bool ads)
+    {
+        _f.Existing.Add("Prefabs/UI_PopUp_Browser");
+        _f.Remote.IsAdsToUploadSong = remoteAds;
+        ProfileManager.Instance.IsUploadedSong = importedBefore;
+        var videos = new List<Action?>();
+        Fakes.Ads.ViewRewardedVideo = (success, _, _, _, _) => videos.Add(success);
+        SongListSceneController.m_currentTab = 2;
+        var refs = _f.Open();
+        var add = (UISongUploaderCell)refs.YourSongs!.m_scroller!.GetCellViewAtCellIndex(0)!;
+        Assert.Equal(ads, add.m_objAds!.activeSelf);
+        Assert.Equal(!ads, add.m_objFree!.activeSelf);
+        _f.Tap(add.m_btnUpload!);
+        if (!ads)
+        {
+            Assert.Empty(videos);
+            Assert.Equal("Prefabs/UI_PopUp_Browser", _f.Popups.Single().path);
+            return;
+        }
+        Assert.Empty(_f.Popups);
+        videos.Single()!();
+        Assert.Equal("Prefabs/UI_PopUp_Browser", _f.Popups.Single().path);
     }
 }

@@ -97,6 +97,10 @@ public interface ICatalogueHost
     bool IsResultSceneShown();
     /// <summary>Goes back to the scene that was open before the loading scene (a cancelled download).</summary>
     void LoadLastScene();
+    /// <summary>The current song is an imported song now: play mode <c>SongUpload</c>, not a catalogue audio song.</summary>
+    void EnterSongUploadMode();
+    /// <summary>Loads the game scene through the loading scene with a loading action.</summary>
+    void LoadGameScene(Action loadingAction);
     /// <summary>The game's save settings for the song cache's enciphered entries and the downloaded-song list.</summary>
     SaveStoreSettings SaveSettings { get; }
     /// <summary>The position-to-id list of older online clients (null when it is missing or unreadable).</summary>
@@ -124,6 +128,8 @@ public class StandaloneCatalogueHost : ICatalogueHost
     public virtual bool IsLoadingSceneOpen() => false;
     public virtual bool IsResultSceneShown() => false;
     public virtual void LoadLastScene() { }
+    public virtual void EnterSongUploadMode() => NowPlaying.IsPlayMusic = false;
+    public virtual void LoadGameScene(Action loadingAction) { }
     public virtual SaveStoreSettings SaveSettings => SaveStoreSettings.Default;
     public virtual OldListSongID? LoadOldList() => LoadPackagedOldList();
 
