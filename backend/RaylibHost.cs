@@ -51,11 +51,16 @@ public sealed class RaylibHost : IDisposable
         if (s_open != null) throw new InvalidOperationException("A window is already open; dispose it first");
         Runtime.Reset(width, height);
         HoldGlLibraries();
-        Rl.SetTraceLogLevel(RL.TraceLogLevel.Error);
         Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
-        Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display?)");
+        OpenWindow(width, height, title);
+        if (!Rl.IsWindowReady())
+        {
+            string why;
+            lock (s_openLog) why = s_openLog.Count > 0 ? ": " + string.Join("; ", s_openLog) : "";
+            throw new InvalidOperationException("Could not open a window (is there a display?)" + why);
+        }
         s_open = this;
+        HoldGlDriver();
         Rl.SetExitKey(RL.KeyboardKey.Null);
         Rl.SetWindowMinSize(180, 320);
 
@@ -75,6 +80,40 @@ public sealed class RaylibHost : IDisposable
         UpdateScreenSize();
         FrameTrace.Attach();
         PrefetchFonts();
+    }
+
+    /// <summary>What the window layer reported while the last window opened (its warnings and errors).</summary>
+    private static readonly List<string> s_openLog = new();
+
+    /// <summary>Opens raylib's window, catching what it reports on the way, which says why when it fails.</summary>
+    private static unsafe void OpenWindow(int width, int height, string title)
+    {
+        lock (s_openLog) s_openLog.Clear();
+        Rl.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        Rl.SetTraceLogCallback(&CatchOpenLog);
+        try
+        {
+            Rl.InitWindow(width, height, title);
+        }
+        finally
+        {
+            Rl.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)null);
+            Rl.SetTraceLogLevel(RL.TraceLogLevel.Error);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void CatchOpenLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            string line = RL.Logging.GetLogMessage((nint)text, (nint)args);
+            lock (s_openLog) s_openLog.Add(line);
+        }
+        catch (Exception)
+        {
+            // a line that cannot be formatted is left out
+        }
     }
 
     /// <summary>The system's OpenGL libraries, held open for the rest of the process (see <see cref="HoldGlLibraries"/>).</summary>
@@ -102,6 +141,33 @@ public sealed class RaylibHost : IDisposable
         foreach (var name in new[] { "libGLX.so.0", "libGL.so.1", "libGL.so" })
             if (NativeLibrary.TryLoad(name, out var handle)) s_glLibraries.Add(handle);
     }
+
+    /// <summary>
+    /// Holds the GL driver the first window loaded (Mesa's <c>*_dri.so</c>), which the GL library loads again
+    /// for every window and frees when it closes, for the same reason as <see cref="HoldGlLibraries"/>: its
+    /// per-thread data also comes out of the static TLS reserve.
+    /// </summary>
+    private static void HoldGlDriver()
+    {
+        if (s_glDriverHeld || !OperatingSystem.IsLinux()) return;
+        s_glDriverHeld = true;
+        try
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var line in File.ReadLines("/proc/self/maps"))
+            {
+                int slash = line.IndexOf('/');
+                if (slash < 0) continue;
+                string path = line[slash..];
+                if (!path.Contains("/dri/", StringComparison.Ordinal) || !path.EndsWith(".so", StringComparison.Ordinal) || !seen.Add(path)) continue;
+                if (NativeLibrary.TryLoad(path, out var handle)) s_glLibraries.Add(handle);
+            }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    private static bool s_glDriverHeld;
 
     /// <summary>Text sizes (pixels) the system fonts are rasterised at ahead of use: those the first screens draw.</summary>
     private static readonly int[] BoldPrefetchSizes = { 16, 24, 32, 48, 64, 128 }, RegularPrefetchSizes = { 16, 24, 32, 48 };
