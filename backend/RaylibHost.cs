@@ -60,7 +60,6 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("Could not open a window (is there a display?)" + why);
         }
         s_open = this;
-        HoldGlDriver();
         Rl.SetExitKey(RL.KeyboardKey.Null);
         Rl.SetWindowMinSize(180, 320);
 
@@ -141,33 +140,6 @@ public sealed class RaylibHost : IDisposable
         foreach (var name in new[] { "libGLX.so.0", "libGL.so.1", "libGL.so" })
             if (NativeLibrary.TryLoad(name, out var handle)) s_glLibraries.Add(handle);
     }
-
-    /// <summary>
-    /// Holds the GL driver the first window loaded (Mesa's <c>*_dri.so</c>), which the GL library loads again
-    /// for every window and frees when it closes, for the same reason as <see cref="HoldGlLibraries"/>: its
-    /// per-thread data also comes out of the static TLS reserve.
-    /// </summary>
-    private static void HoldGlDriver()
-    {
-        if (s_glDriverHeld || !OperatingSystem.IsLinux()) return;
-        s_glDriverHeld = true;
-        try
-        {
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var line in File.ReadLines("/proc/self/maps"))
-            {
-                int slash = line.IndexOf('/');
-                if (slash < 0) continue;
-                string path = line[slash..];
-                if (!path.Contains("/dri/", StringComparison.Ordinal) || !path.EndsWith(".so", StringComparison.Ordinal) || !seen.Add(path)) continue;
-                if (NativeLibrary.TryLoad(path, out var handle)) s_glLibraries.Add(handle);
-            }
-        }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
-    }
-
-    private static bool s_glDriverHeld;
 
     /// <summary>Text sizes (pixels) the system fonts are rasterised at ahead of use: those the first screens draw.</summary>
     private static readonly int[] BoldPrefetchSizes = { 16, 24, 32, 48, 64, 128 }, RegularPrefetchSizes = { 16, 24, 32, 48 };
