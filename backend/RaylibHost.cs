@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kestrova.Platform;
 using RL = Raylib_cs;
 using Rl = Raylib_cs.Raylib;
@@ -49,10 +50,15 @@ public sealed class RaylibHost : IDisposable
     {
         if (s_open != null) throw new InvalidOperationException("A window is already open; dispose it first");
         Runtime.Reset(width, height);
-        Rl.SetTraceLogLevel(RL.TraceLogLevel.Error);
+        HoldGlLibraries();
         Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
-        Rl.InitWindow(width, height, title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("Could not open a window (is there a display?)");
+        OpenWindow(width, height, title);
+        if (!Rl.IsWindowReady())
+        {
+            string why;
+            lock (s_openLog) why = s_openLog.Count > 0 ? ": " + string.Join("; ", s_openLog) : "";
+            throw new InvalidOperationException("Could not open a window (is there a display?)" + why);
+        }
         s_open = this;
         Rl.SetExitKey(RL.KeyboardKey.Null);
         Rl.SetWindowMinSize(180, 320);
@@ -73,6 +79,66 @@ public sealed class RaylibHost : IDisposable
         UpdateScreenSize();
         FrameTrace.Attach();
         PrefetchFonts();
+    }
+
+    /// <summary>What the window layer reported while the last window opened (its warnings and errors).</summary>
+    private static readonly List<string> s_openLog = new();
+
+    /// <summary>Opens raylib's window, catching what it reports on the way, which says why when it fails.</summary>
+    private static unsafe void OpenWindow(int width, int height, string title)
+    {
+        lock (s_openLog) s_openLog.Clear();
+        Rl.SetTraceLogLevel(RL.TraceLogLevel.Warning);
+        Rl.SetTraceLogCallback(&CatchOpenLog);
+        try
+        {
+            Rl.InitWindow(width, height, title);
+        }
+        finally
+        {
+            Rl.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)null);
+            Rl.SetTraceLogLevel(RL.TraceLogLevel.Error);
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+    private static unsafe void CatchOpenLog(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            string line = RL.Logging.GetLogMessage((nint)text, (nint)args);
+            lock (s_openLog) s_openLog.Add(line);
+        }
+        catch (Exception)
+        {
+            // a line that cannot be formatted is left out
+        }
+    }
+
+    /// <summary>The system's OpenGL libraries, held open for the rest of the process (see <see cref="HoldGlLibraries"/>).</summary>
+    private static readonly List<nint> s_glLibraries = new();
+
+    /// <summary>
+    /// Loads the OpenGL libraries the window layer uses and never frees them. Left to itself, raylib's window
+    /// layer loads the GL stack when a window opens and unloads it when the window closes, which goes wrong in
+    /// two ways for a process that opens many windows (the windowed tests):
+    /// <list type="bullet">
+    /// <item>The GL driver's libraries keep per-thread data in the C library's small static TLS reserve,
+    /// and a reserve given back on unload is not all reused: after some hundreds of windows (fewer in a
+    /// process with more native libraries) the driver no longer loads and the window cannot open.</item>
+    /// <item>When a window cannot open, raylib still sets up its renderer, through the GL entry points it
+    /// looked up for the window before; with that library unloaded they point at unmapped memory and the
+    /// process dies instead of reporting the failure.</item>
+    /// </list>
+    /// Held open, the driver is loaded once, and the old entry points stay valid (with no GL context current
+    /// they do nothing), so a window that cannot open is the "Could not open a window" error below.
+    /// </summary>
+    private static void HoldGlLibraries()
+    {
+        if (s_glLibraries.Count > 0 || !(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return;
+        // The names the window layer tries: the vendor-neutral GLX library first, then the classic libGL.
+        foreach (var name in new[] { "libGLX.so.0", "libGL.so.1", "libGL.so" })
+            if (NativeLibrary.TryLoad(name, out var handle)) s_glLibraries.Add(handle);
     }
 
     /// <summary>Text sizes (pixels) the system fonts are rasterised at ahead of use: those the first screens draw.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kestrova.Platform;
 using Kestrova.Platform.RaylibBackend;
 using RL = Raylib_cs;
@@ -272,6 +273,41 @@ public sealed class WindowedRuntimeTests
         layer.draw = null;
         GameObject.Destroy(layer.gameObject);
         host.RunFrames(1);
+    }
+
+    // ----- opening windows -----
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    /// <summary>
+    /// A window that cannot open, after one that opened and closed, is an error the caller can catch, and the
+    /// window system opens the next one as before. raylib goes on setting up its renderer after a failed open,
+    /// through the GL entry points of the earlier window: this used to kill the process.
+    /// </summary>
+    [WindowedFact]
+    public void AWindowThatCannotOpenIsAnErrorAndTheNextOneOpens()
+    {
+        if (!OperatingSystem.IsLinux()) return;   // the failure is made by pointing the X client at no server
+        using (var first = OpenHost(_ => AddCamera())) first.RunFrames(2);
+
+        // The window layer reads DISPLAY from the native environment; the managed copy is left as it is.
+        var display = Environment.GetEnvironmentVariable("DISPLAY")!;
+        SetNativeEnvironment("DISPLAY", ":4095", 1);
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => new RaylibHost("Kestrova no display", W, H, rawInputEvents: false));
+            Assert.Contains("Could not open a window", e.Message);
+        }
+        finally
+        {
+            SetNativeEnvironment("DISPLAY", display, 1);
+        }
+
+        using var host = OpenHost(_ => AddCamera());
+        host.RunFrames(2);
+        using var shot = Screenshot(host, "windowed-after-failed-open");
+        AssertColor(Background, shot.At(W / 2, H / 2), "background of the window opened after a failed one");
     }
 
     // ----- input -----
