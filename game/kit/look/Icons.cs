@@ -78,6 +78,15 @@ public static class Icons
         return MathF.Min(ring, handle);
     });
 
+    /// <summary>A speech bubble with three dots cut out: the quick chat.</summary>
+    public static Sprite Chat(int size = DefaultSize) => Make("chat", size, (x, y) =>
+    {
+        float bubble = Sdf.Box(x, y, 0, 0.1f, 0.44f, 0.3f) - 0.08f;
+        float tail = Sdf.Triangle(x, y, new(-0.3f, -0.2f), new(-0.05f, -0.2f), new(-0.34f, -0.5f));
+        float dots = MathF.Min(MathF.Min(Sdf.Circle(x, y, -0.22f, 0.1f, 0.07f), Sdf.Circle(x, y, 0, 0.1f, 0.07f)), Sdf.Circle(x, y, 0.22f, 0.1f, 0.07f));
+        return MathF.Max(MathF.Min(bubble, tail), -dots);
+    });
+
     public static Sprite Back(int size = DefaultSize) => Make("back", size, (x, y) =>
         MathF.Min(Sdf.Segment(x, y, new(-0.35f, 0), new(0.1f, 0.42f)), Sdf.Segment(x, y, new(-0.35f, 0), new(0.1f, -0.42f))) - 0.09f);
 
