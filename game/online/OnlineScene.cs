@@ -70,16 +70,17 @@ public static class OnlineScene
     /// <summary>The chat button at the battle panel's top right and the quick-chat panel it opens.</summary>
     private static UIPopUpChat BuildChat(Transform root, RectTransform battle, OnlineSceneController controller)
     {
-        var panel = UIKit.NewRect("PopUpChat", root, new Vector2(560, 120 + QuickChats.Length * (Style.ButtonHeightSmall + 20)), new Vector2(180, 180));
-        UIKit.AddImage(panel, SpriteFactory.RoundedRect((int)Style.RadiusPanel), Style.PopupPanel, raycastTarget: true);
+        const float pad = 36f, gap = 20f;
+        float height = 2 * pad + QuickChats.Length * Style.ButtonHeightSmall + (QuickChats.Length - 1) * gap;
+        var panel = PopupKit.Panel(root, new Vector2(540, height), new Vector2(180, 200), "PopUpChat").rectTransform;
         var chat = panel.gameObject.AddComponent<UIPopUpChat>();
         chat.m_onlineController = controller;
         chat.popUpChat = panel.gameObject;
-        float top = panel.sizeDelta.Y / 2 - 60 - Style.ButtonHeightSmall / 2;
+        float top = height / 2 - pad - Style.ButtonHeightSmall / 2;
         for (int i = 0; i < QuickChats.Length; i++)
         {
             int index = i;
-            UIKit.NewPillButton("Chat" + i, panel, QuickChats[i], new Vector2(480, Style.ButtonHeightSmall), new Vector2(0, top - i * (Style.ButtonHeightSmall + 20)),
+            UIKit.NewPillButton("Chat" + i, panel, QuickChats[i], new Vector2(540 - 2 * pad, Style.ButtonHeightSmall), new Vector2(0, top - i * (Style.ButtonHeightSmall + gap)),
                 primary: false, () => chat.OnButtonChat(index));
         }
         panel.gameObject.SetActive(false);
