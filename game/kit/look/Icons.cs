@@ -87,6 +87,14 @@ public static class Icons
         return MathF.Max(MathF.Min(bubble, tail), -dots);
     });
 
+    /// <summary>Two crossed blades with their guards: the online battle.</summary>
+    public static Sprite Battle(int size = DefaultSize) => Make("battle", size, (x, y) =>
+    {
+        float blades = MathF.Min(Sdf.Segment(x, y, new(-0.42f, -0.42f), new(0.4f, 0.4f)), Sdf.Segment(x, y, new(0.42f, -0.42f), new(-0.4f, 0.4f))) - 0.06f;
+        float guards = MathF.Min(Sdf.Segment(x, y, new(-0.38f, -0.12f), new(-0.12f, -0.38f)), Sdf.Segment(x, y, new(0.38f, -0.12f), new(0.12f, -0.38f))) - 0.06f;
+        return MathF.Min(blades, guards);
+    });
+
     public static Sprite Back(int size = DefaultSize) => Make("back", size, (x, y) =>
         MathF.Min(Sdf.Segment(x, y, new(-0.35f, 0), new(0.1f, 0.42f)), Sdf.Segment(x, y, new(-0.35f, 0), new(0.1f, -0.42f))) - 0.09f);
 
