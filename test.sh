@@ -22,10 +22,14 @@ if [ ${#need_pkgs[@]} -gt 0 ] && [ "$(id -u)" = 0 ]; then
 fi
 
 mkdir -p test-output
+# Whatever a test forgets to point at its own folder lands in a throwaway data folder, never the user's.
+test_data="$(mktemp -d /tmp/lumaret-test-data.XXXXXX)"
+export XDG_DATA_HOME="$test_data"
 xvfb_pid=""
 pulse_pid=""
 pulse_dir=""
 cleanup() {
+  [ -n "${test_data:-}" ] && rm -rf "$test_data" || true
   [ -n "$pulse_pid" ] && kill "$pulse_pid" 2>/dev/null || true
   [ -n "$pulse_dir" ] && rm -rf "$pulse_dir" || true
   [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true

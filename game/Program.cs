@@ -84,6 +84,7 @@ public static class Program
         RewardPopups.RegisterTemplates();
         MenuPopups.RegisterTemplates();
         OnlinePopups.RegisterTemplates();
+        LeaderboardPopups.RegisterTemplates();
         SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
     }
 }

@@ -43,6 +43,9 @@ public sealed class OnlineServerOptions
     /// <summary>Modules added to the built-in ones (database, identity, social network).</summary>
     public IList<IOnlineModule> Modules { get; } = new List<IOnlineModule>();
 
+    /// <summary>A seed (JSON text, see <see cref="Seeding.Seed"/>) written before the server listens; null for none.</summary>
+    public string? Seed { get; set; }
+
     /// <summary>Where warnings and errors are written; null writes nothing. Tokens are never written.</summary>
     public TextWriter? Log { get; set; }
 }
@@ -150,6 +153,7 @@ public sealed class OnlineServer : IAsyncDisposable
         });
         builder.Services.AddSingleton(context);
         foreach (var m in modules) m.ConfigureServices(builder.Services, context);
+        if (options.Seed is { } seed) Seeding.Seed.Apply(store, seed);
 
         var app = builder.Build();
         app.Use(async (http, next) =>

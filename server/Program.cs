@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 
 namespace Kestrova.Online;
 
-/// <summary>The command line: <c>dotnet run --project server -- [--port 47810] [--data DIR] [--listen ADDRESS] [--redis HOST:PORT]</c>.</summary>
+/// <summary>The command line: <c>dotnet run --project server -- [--port 47810] [--data DIR] [--listen ADDRESS] [--redis HOST:PORT] [--seed FILE]</c>.</summary>
 internal static class Program
 {
     private static async Task<int> Main(string[] args)
@@ -36,9 +36,14 @@ internal static class Program
                     case "--rules":
                         options.RulesFile = Value();
                         break;
+                    case "--seed":
+                        var file = Value();
+                        try { options.Seed = File.ReadAllText(file); }
+                        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ArgumentException("--seed: " + e.Message); }
+                        break;
                     case "-h":
                     case "--help":
-                        Console.WriteLine("usage: dotnet run --project server -- [--port 47810] [--data DIR] [--listen 127.0.0.1] [--rules FILE] [--redis HOST:PORT]");
+                        Console.WriteLine("usage: dotnet run --project server -- [--port 47810] [--data DIR] [--listen 127.0.0.1] [--rules FILE] [--redis HOST:PORT] [--seed FILE]");
                         return 0;
                     default:
                         throw new ArgumentException("unknown argument " + args[i]);
@@ -56,7 +61,7 @@ internal static class Program
         {
             server = await OnlineServer.StartAsync(options);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Database.RuleSyntaxException or StackExchange.Redis.RedisException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Database.RuleSyntaxException or StackExchange.Redis.RedisException or Seeding.SeedException)
         {
             Console.Error.WriteLine("cannot start: " + e.Message);
             return 1;

@@ -170,7 +170,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// Brings the hub up, once per process: the cloud front, the advertisement consent flow, the last saved remote configuration, the empty
     /// catalogue, the version file, game configuration and song list (the content addresses go to the
     /// download front), the online version check, the level table, the listen and vibration settings,
-    /// the level-challenge event, and the emptying of the back-button stack on every scene load.
+    /// the avatar loader, the level-challenge event, and the emptying of the back-button stack on every scene load.
     /// </summary>
     public void Initialize()
     {
@@ -186,6 +186,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         LoadConfigUserLevelItem();
         GetListenMode();
         GetVibrateStatus();
+        TextureLoaderController.Instance.Initialize();
         GameEventManager.Instance.Initialize();
 
         m_onSceneLoaded ??= ResetActionChangeScene;
@@ -301,6 +302,20 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         IsPlayMusic = true;
         var song = songDataModel;
         SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, () => SongUploader.Instance.LoadSongStreaming(song), false);
+    }
+
+    /// <summary>
+    /// Starts a challenge level's song: play mode ChallengeScore, the song becomes current, and "MainGame"
+    /// loads through the loading scene, an audio song with the song-audio loading action.
+    /// </summary>
+    public void PlayChallengeSong(SongDataModel songDataModel)
+    {
+        if (songDataModel == null) return;
+        PlayMode = PlayMode.ChallengeScore;
+        CurrentSong = songDataModel;
+        IsPlayMusic = songDataModel.IsMP3;
+        var song = songDataModel;
+        SceneHelper.Instance.LoadScene(SceneIDs.MAIN_GAME, song.IsMP3 ? () => SongUploader.Instance.LoadSongStreaming(song) : null, false);
     }
 
     /// <summary>Plays a Christmas song as the runner mini-game, through the loading scene with the song-audio loading action.</summary>

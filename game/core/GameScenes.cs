@@ -19,8 +19,8 @@ public static class GameScenes
         scene => OnlineScene.Build(scene),           // 4 OnlineScene
         scene => ResultGameOnlineController.Build(scene), // 5 ResultGameOnline
         scene => LoadingSceneView.Build(scene),      // 6 LoadingScene
-        null,                                        // 7 MiniGame_Trundle
-        null,                                        // 8 EventChristmasGameResult
+        scene => Kestrova.Trundle.RunnerScene.Build(scene), // 7 MiniGame_Trundle
+        scene => EventResultScene.Build(scene),      // 8 EventChristmasGameResult
         scene => PuzzleScene.Build(scene),           // 9 MiniGame_Puzzle
     };
 
@@ -28,6 +28,8 @@ public static class GameScenes
     public static void RegisterAll()
     {
         MenuHomeScene.RegisterTab(UIMenuHomeController.TAB_ONLINE, static (view, _) => UIBoardOnlineController.Build(view));
+        EventPopups.RegisterTemplates();
+        ChristmasScreens.RegisterTemplates();
         for (int i = 0; i < SceneIDs.SCENE_NAME.Count; i++)
         {
             var name = SceneIDs.SCENE_NAME[i];

@@ -112,7 +112,11 @@ public class GamePopups : IPopups
     public virtual bool PopupExists(string path) => Resources.LoadPrefab(path) != null;
     public virtual void Notify(string title, string message, Action? confirm) => UIPopUpManager.Instance.CreateNotificationPopUp(title, message, confirm);
     public virtual void ShowSongLeaderboard(SongDataModel song)
-    { if (Resources.LoadPrefab(GameDataFilePath.POPUP_LEADERBOARD_SONG) != null) UIPopUpManager.Instance.CreatePopUp(GameDataFilePath.POPUP_LEADERBOARD_SONG, PopUpAppearType.None, Style.PopupSeconds); }
+    {
+        if (Resources.LoadPrefab(GameDataFilePath.POPUP_LEADERBOARD_SONG) == null) return;
+        var popup = UIPopUpManager.Instance.CreatePopUp(GameDataFilePath.POPUP_LEADERBOARD_SONG, PopUpAppearType.None, Style.PopupSeconds);
+        popup?.GetComponent<ISongPopup>()?.Setup(song);
+    }
     public virtual void ShowLevelUp() => UIPopUpManager.Instance.CreatePopUp(UIPopUpLevelUp.Template, PopUpAppearType.ScaleSmallToBig, Style.PopupSeconds);
     public virtual bool IsStartBlocked() => LoadingScreen.HasInstance && LoadingScreen.Instance.IsLoading;
 }
@@ -146,6 +150,29 @@ public class GameSocial : ISocial
     public virtual void InviteFriends() => FacebookController.Instance.InviteFriends();
     public virtual bool IsSocialLoggedIn() => !string.IsNullOrEmpty(ProfileManager.Online.SocialUserId);
     public virtual bool IsSocialDisabled() => GameManager.HasInstance && GameManager.Instance.DisableFacebookFunction;
+}
+
+/// <summary>The game's own services behind <see cref="ILeaderboards"/>: the cloud and social fronts, the profile and the hub's settings.</summary>
+public class GameLeaderboards : ILeaderboards
+{
+    public virtual void RequestTotalBoard() => FirebaseController.Instance.GetLeaderboard();
+    public virtual void RequestSongBoard(int songId) => FirebaseController.Instance.GetLeaderboardSong(songId);
+    public virtual string SocialUserId() => FacebookController.UserID ?? "";
+    public virtual Texture2D? OwnPicture() => FacebookController.HasInstance ? FacebookController.Instance.UserAvatarTexture : null;
+    public virtual string PlayerName() => ProfileManager.HasInstance ? ProfileManager.Instance.Name : "";
+    public virtual UserScore OwnRow() => ProfileManager.Instance.GetUserScore();
+    public virtual int MaxRowsShown() => GameManager.GameConfig.MaxLeaderboardShow;
+    public virtual SaveStoreSettings CacheSettings() => GameManager.SaveStoreSettings;
+    public virtual void ShowWaiting() => LoadingScreen.Instance.OnLoadingScreen(null, null, false);
+    public virtual void HideWaiting()
+    { if (LoadingScreen.HasInstance) LoadingScreen.Instance.OffLoadingScreen(false, false); }
+}
+
+/// <summary>The avatar loader behind <see cref="IAvatars"/>.</summary>
+public class GameAvatars : IAvatars
+{
+    public virtual void DownloadAvatar(string? userId, Action<Texture2D?, string?> answer) => TextureLoaderController.Instance.DownloadAvatar(userId, answer);
+    public virtual void CheckAvatarAgain(string? userId, Action<Texture2D?, string?> answer) => TextureLoaderController.Instance.CheckAvatarAgain(userId, answer);
 }
 
 /// <summary>The game's own services behind <see cref="IOnlineBattle"/>.</summary>

@@ -36,7 +36,10 @@ public static partial class GameServices
         Achievements = new GameAchievements();
         Social = new GameSocial();
         Online = new NoOnlineBattle();
+        Events = new GameEventPlay();
         Device = new DesktopDevice();
+        Leaderboards = new GameLeaderboards();
+        Avatars = new GameAvatars();
     }
 }
 

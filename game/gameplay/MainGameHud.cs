@@ -105,6 +105,7 @@ public static class MainGameHud
         BuildHearts(hud, top);
         BuildStars(hud, top);
         BuildProgress(hud, top);
+        UIChallengeDisplay.Build(top);
 
         var online = UIFactory.CreateRect(root, "OnlinePlayers");
         online.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), new Vector2(-2 * BAR_MARGIN, 180), new Vector2(0, -TOP_HEIGHT - 16));

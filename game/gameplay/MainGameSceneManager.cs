@@ -136,6 +136,15 @@ public sealed class MainGameSceneManager : Behaviour
         LoadingScreen.Instance.OffLoadingScreen(false, false);
         m_isWaitingAds = false;
         if (withTip) ShowTip()?.Setup(m_gameController);
+        else ShowChallengeTarget();
+    }
+
+    /// <summary>In a challenge game, the level and its target before the first tap.</summary>
+    private void ShowChallengeTarget()
+    {
+        if (GameManager.PlayMode != PlayMode.ChallengeScore || ChallengeGoal.Levels == null) return;
+        var popup = PopUps.CreatePopUp<UIPopupGameEventMaingame>(UIPopupGameEventMaingame.Template, PopUpAppearType.ScaleSmallToBig, POPUP_SECONDS, default, keepScale: true, hasBlackBG: true);
+        popup?.SetUp(ChallengeGoal.Level, ChallengeGoal.Target);
     }
 
     // ----- game over -----
@@ -169,6 +178,7 @@ public sealed class MainGameSceneManager : Behaviour
         }
         if (GameManager.PlayMode == PlayMode.ChallengeScore)
         {
+            EventResultRoute.Set(EventResultKind.Challenge);
             SceneHelper.Instance.LoadScene(SceneIDs.EVENT_CHRISTMAS_GAME_RESULT, null, false);
             return;
         }
@@ -202,6 +212,7 @@ public sealed class MainGameSceneManager : Behaviour
             }
         }
         LumaretGamePlay.IsTutorialFirstGame = false;
+        if (GameManager.PlayMode == PlayMode.ChallengeScore) EventResultRoute.Set(EventResultKind.Challenge);
         SceneHelper.Instance.LoadScene(
             GameManager.PlayMode == PlayMode.ChallengeScore ? SceneIDs.EVENT_CHRISTMAS_GAME_RESULT : SceneIDs.RESULT_GAME, null, false);
     }

@@ -134,6 +134,7 @@ public static class MenuHomeScene
 
         // ----- the top bar, drawn over the views -----
         refs.TopBar = TopBarView.Create(column, topInset);
+        controller.m_btnChristmas ??= ChristmasScreens.BuildHomeButton(column, controller, topInset);
 
         // ----- the scene's popups, over everything -----
         refs.Popups = UIPopUpManager.Create();

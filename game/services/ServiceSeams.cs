@@ -29,6 +29,44 @@ public static partial class GameServices
     public static IOnlineBattle Online { get; set; } = null!;
     /// <summary>What the device tells and grants: its system, network country, storage permission and storage roots.</summary>
     public static IDevice Device { get; set; } = null!;
+    /// <summary>The cloud boards as their popups ask for them: the queries, the player's own row and the caches' settings.</summary>
+    public static ILeaderboards Leaderboards { get; set; } = null!;
+    /// <summary>Other players' pictures (the avatar loader).</summary>
+    public static IAvatars Avatars { get; set; } = null!;
+}
+
+/// <summary>The cloud boards as their popups ask for them: the queries, the player's own row and the caches' settings.</summary>
+public interface ILeaderboards
+{
+    /// <summary>Asks the cloud for the friend list and the total board (answered with GetLeaderboardTotal and GetLeaderboardFriends).</summary>
+    void RequestTotalBoard();
+    /// <summary>Asks the cloud for one song's board (answered with GetLeaderboardSong).</summary>
+    void RequestSongBoard(int songId);
+    /// <summary>The player's social-network id, empty when not signed in.</summary>
+    string SocialUserId();
+    /// <summary>The player's social-network picture, when it is loaded.</summary>
+    Texture2D? OwnPicture();
+    /// <summary>The profile's name.</summary>
+    string PlayerName();
+    /// <summary>The player's own total-board row, refreshed.</summary>
+    UserScore OwnRow();
+    /// <summary>How many rows the total board lists (the game configuration's MaxLeaderboardShow).</summary>
+    int MaxRowsShown();
+    /// <summary>The save-store settings the caches are written with.</summary>
+    Kestrova.Platform.Storage.SaveStoreSettings CacheSettings();
+    /// <summary>Shows the loading overlay, without result actions.</summary>
+    void ShowWaiting();
+    /// <summary>Hides the loading overlay without running a result action.</summary>
+    void HideWaiting();
+}
+
+/// <summary>Other players' pictures: a picture is delivered with the id it belongs to, at once, later or never.</summary>
+public interface IAvatars
+{
+    /// <summary>The picture of a user id (see TextureLoaderController.DownloadAvatar).</summary>
+    void DownloadAvatar(string? userId, Action<Texture2D?, string?> answer);
+    /// <summary>The picture of an id in memory now, or (null, null).</summary>
+    void CheckAvatarAgain(string? userId, Action<Texture2D?, string?> answer);
 }
 
 /// <summary>

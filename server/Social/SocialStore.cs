@@ -26,6 +26,7 @@ public sealed class SocialStore
         DbStore.Exec(c, """
             CREATE TABLE IF NOT EXISTS social_users (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL, name_key TEXT NOT NULL UNIQUE, created INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS social_tokens (digest TEXT PRIMARY KEY NOT NULL, user_id TEXT NOT NULL, expires INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS social_friends (user_id TEXT NOT NULL, friend_id TEXT NOT NULL, PRIMARY KEY (user_id, friend_id));
             CREATE TABLE IF NOT EXISTS social_shares (id INTEGER PRIMARY KEY AUTOINCREMENT, user_id TEXT NOT NULL, link TEXT NOT NULL, title TEXT NOT NULL, description TEXT NOT NULL, time INTEGER NOT NULL);
             """);
     }
@@ -104,13 +105,17 @@ public sealed class SocialStore
     }
 
     /// <summary>
-    /// The friends of a user. On the sandbox network every other member is a friend (the members
-    /// who joined most recently first, at most <paramref name="limit"/>).
+    /// The friends of a user (at most <paramref name="limit"/>): the friends a seed gave the member, when it
+    /// gave any; otherwise, on the sandbox network, every other member (those who joined most recently first).
     /// </summary>
     public List<string> Friends(string userId, int limit)
     {
         using var c = m_store.Open();
-        using var cmd = Cmd(c, null, "SELECT id FROM social_users WHERE id <> $i ORDER BY created DESC, id LIMIT $l");
+        using var given = Cmd(c, null, "SELECT 1 FROM social_friends WHERE user_id = $i LIMIT 1");
+        given.Parameters.AddWithValue("$i", userId);
+        using var cmd = given.ExecuteScalar() is not null
+            ? Cmd(c, null, "SELECT u.id FROM social_friends f JOIN social_users u ON u.id = f.friend_id WHERE f.user_id = $i ORDER BY u.created DESC, u.id LIMIT $l")
+            : Cmd(c, null, "SELECT id FROM social_users WHERE id <> $i ORDER BY created DESC, id LIMIT $l");
         cmd.Parameters.AddWithValue("$i", userId);
         cmd.Parameters.AddWithValue("$l", limit);
         var list = new List<string>();

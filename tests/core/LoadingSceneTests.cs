@@ -28,21 +28,25 @@ public sealed class SceneSwitchTests : IDisposable
         }
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.LOADING_SCENE));
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.SPLASH_SCREEN));
+        Assert.False(GameScenes.IsPlaceholder(SceneIDs.MINIGAME_TRUNDLE));
+        Assert.False(GameScenes.IsPlaceholder(SceneIDs.EVENT_CHRISTMAS_GAME_RESULT));
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.MINIGAME_PUZZLE));
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.ONLINE_SCENE));
         Assert.False(GameScenes.IsPlaceholder(SceneIDs.RESULT_GAME_ONLINE));
     }
 
-    [Theory]
-    [InlineData(SceneIDs.EVENT_CHRISTMAS_GAME_RESULT)]
-    public void A_placeholder_scene_shows_a_camera_and_its_name(int index)
+    [Fact]
+    public void A_scene_without_a_screen_shows_a_camera_and_its_name()
     {
-        Helper.LoadScene(index, null, true);
+        // every scene of the game has its screen; a scene added before its screen is built shows this
+        int spare = SceneIDs.SCENE_NAME.Count;
+        SceneManager.RegisterScene(spare, "Spare", scene => GameScenes.BuildPlaceholder(scene, "Spare"));
+        SceneManager.LoadScene(spare);
         m_hub.Host.Step();
-        Assert.Equal(index, SceneManager.activeScene!.buildIndex);
+        Assert.Equal(spare, SceneManager.activeScene!.buildIndex);
         Assert.NotNull(GameObject.FindObjectOfType<Camera>());
         var texts = GameObject.FindObjectsOfType<Kestrova.Platform.UI.Text>().Select(t => t.text);
-        Assert.Contains(SceneIDs.SCENE_NAME[index], texts);
+        Assert.Contains("Spare", texts);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Kestrova.Lumaret;
 using Kestrova.Platform;
 using Kestrova.Platform.Ads;
 using Kestrova.Platform.RaylibBackend;
+using Kestrova.Platform.Storage;
 using Kestrova.Platform.UI;
 using Kestrova.Tests.Core;
 using Kestrova.Tests.Platform;
@@ -175,6 +176,16 @@ public sealed class HomePlayWindowedTests
             host.RunFrames(10);
             refs = MenuHomeScene.Last!;
             Assert.Equal(1, UIMenuHomeController.CurrentTabViewIndex);      // the tab is kept
+
+            // ----- the second home entry opens the Christmas promotion once; its close button leaves it -----
+            RunUntil(host, () => refs.Controller.ChainFinished, 5, "the start-up popups");
+            var promote = GameObject.FindObjectOfType<EC_UIPopUpPromote>(includeInactive: true);
+            Assert.True(promote is { IsShown: true }, "the Christmas promotion shows");
+            Assert.Equal(1, PlayerPrefs.GetInt(PlayerPrefDefine.CHRISTMAS_SHOW_PROMOTE, 0));
+            host.RunFrames(30);
+            Assert.True(host.SaveScreenshot(Path.Combine(WindowedEnvironment.OutputDir(), "home-play-christmas-promotion.png")));
+            Drive(host, Click(promote!.transform.Find("Panel")!.Find("ButtonClose")!.gameObject.GetComponent<Button>()!), 20);
+            Assert.False(promote.IsShown);
             list = refs.HomeList!.m_scroller!;
             list.ScrollPosition = 0f;
             host.RunFrames(5);

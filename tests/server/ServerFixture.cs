@@ -19,10 +19,14 @@ internal sealed class TestServer : IAsyncDisposable
     public string Folder { get; }
     public HttpClient Http { get; }
 
-    public static async Task<TestServer> StartAsync(long maxBody = 1024 * 1024, string? folder = null, params IOnlineModule[] modules)
+    public static Task<TestServer> StartAsync(long maxBody = 1024 * 1024, string? folder = null, params IOnlineModule[] modules) =>
+        StartAsync(maxBody, folder, null, modules);
+
+    /// <summary>As above, with a seed (JSON text) written before the server listens.</summary>
+    public static async Task<TestServer> StartAsync(long maxBody, string? folder, string? seed, params IOnlineModule[] modules)
     {
         folder ??= Path.Combine(Path.GetTempPath(), "kestrova-server-" + Guid.NewGuid().ToString("N"));
-        var options = new OnlineServerOptions { Port = 0, DataFolder = folder, MaxBodyBytes = maxBody };
+        var options = new OnlineServerOptions { Port = 0, DataFolder = folder, MaxBodyBytes = maxBody, Seed = seed };
         foreach (var m in modules) options.Modules.Add(m);
         return new TestServer(await OnlineServer.StartAsync(options), folder);
     }
