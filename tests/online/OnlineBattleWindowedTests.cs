@@ -129,8 +129,10 @@ public sealed class OnlineBattleWindowedTests
         host.BeforeFrame += player.Frame;
         Assert.True(RunUntil(host, () => CounterGame.GetValue(KeyCounter.Score) >= 12 && OnlineSceneController.BotList.All(b => b.Score > 0), 30f), "the scores did not move");
         host.RunFrames(40);
-        var shown = hud.OnlineCards.Select(c => c.m_txtScore!.text).ToList();
-        Assert.Contains(CounterGame.GetValue(KeyCounter.Score).ToString(System.Globalization.CultureInfo.InvariantCulture), shown);
+        // The cards follow every 0.5 s while the player keeps scoring; read them right after a refresh.
+        hud.UpdatePlayerScore();
+        Assert.Equal(CounterGame.GetValue(KeyCounter.Score).ToString(System.Globalization.CultureInfo.InvariantCulture), hud.OnlineCards[0].m_txtScore!.text);
+        Assert.Equal(OnlineSceneController.BotList.Select(b => b.Score.ToString(System.Globalization.CultureInfo.InvariantCulture)), hud.OnlineCards.Skip(1).Select(c => c.m_txtScore!.text));
         Assert.All(hud.OnlineCards.Skip(1), c => Assert.NotEqual("0", c.m_txtScore!.text));
         Assert.All(hud.OnlineCards.Skip(1), c => Assert.NotSame(DefaultAvatars.Get(0), c.imgAvatar!.sprite));
         Shot(host, "online-battle-4-game.png");
