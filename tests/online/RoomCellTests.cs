@@ -125,3 +125,43 @@ public sealed class PlayerSlotTests : IDisposable
         Assert.Empty(m_asked);
     }
 }
+
+/// <summary>The lobby's quick chat: it opens from its button and closes on the next release after that.</summary>
+public sealed class QuickChatTests : IDisposable
+{
+    private readonly MenusSandbox m_env = new();
+
+    public void Dispose() => m_env.Dispose();
+
+    [Fact]
+    public void The_panel_stays_through_the_opening_release_and_closes_on_the_next_one_or_on_an_entry()
+    {
+        var host = m_env.Host!;
+        var chat = new GameObject("Chat").AddComponent<UIPopUpChat>();
+        chat.popUpChat = new GameObject("Panel");
+        chat.popUpChat.SetActive(false);
+        host.Step();
+
+        chat.OnPopUpChat();
+        Assert.True(chat.popUpChat.activeSelf);
+        host.MouseUp(new System.Numerics.Vector2(500, 500));    // the release of the opening tap
+        host.Step();
+        Assert.True(chat.popUpChat.activeSelf);
+        Assert.True(chat.isShowPopUp);
+        host.Step();
+        Assert.True(chat.popUpChat.activeSelf);
+        host.MouseDown(new System.Numerics.Vector2(100, 100));
+        host.Step();
+        Assert.True(chat.popUpChat.activeSelf);
+        host.MouseUp(new System.Numerics.Vector2(100, 100));
+        host.Step();
+        Assert.False(chat.popUpChat.activeSelf);
+        Assert.False(chat.isShowPopUp);
+
+        chat.OnPopUpChat();
+        host.Step();
+        chat.OnButtonChat(2);
+        Assert.False(chat.popUpChat.activeSelf);
+        Assert.False(chat.isShowPopUp);
+    }
+}
