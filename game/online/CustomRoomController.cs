@@ -45,6 +45,8 @@ public sealed class CustomRoomController : Behaviour
 {
     public OnlineSceneController? m_onlineController;
     public RectTransform? m_content;
+    /// <summary>Shown while the lobby knows no room.</summary>
+    public GameObject? m_objEmpty;
     public List<RoomInfo> m_roomInfoList = [];
     public int m_countRoom;
     public UICreateRoomOnline? popUpCreateRoom;
@@ -97,6 +99,7 @@ public sealed class CustomRoomController : Behaviour
     {
         foreach (var c in Cells) if (!c.IsDestroyed) GameObject.Destroy(c.gameObject);
         Cells.Clear();
+        m_objEmpty?.SetActive(m_countRoom == 0);
         if (m_content == null) return;
         for (int i = 0; i < m_countRoom; i++) Cells.Add(NewCell(m_content, i, m_roomInfoList[i]));
     }

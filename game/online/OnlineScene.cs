@@ -57,6 +57,9 @@ public static class OnlineScene
         list.m_onlineController = controller;
         UIKit.NewText("Title", panel, ScriptLocalization.Get("CUSTOM_ROOM"), Style.FontTitle, Style.TitleFont, Style.TextPrimary, new Vector2(960, 100), new Vector2(0, 700));
         list.m_content = UIKit.NewRect("Rooms", panel, new Vector2(960, 1100), new Vector2(0, 40));
+        var empty = UIKit.NewText("Empty", panel, ScriptLocalization.Get("NO_ROOMS_YET"), Style.FontBody, Style.BodyFont, Style.TextHint, new Vector2(860, 120), new Vector2(0, 300));
+        empty.horizontalOverflow = HorizontalWrapMode.Wrap;
+        list.m_objEmpty = empty.gameObject;
         UIKit.NewPillButton("Reload", panel, ScriptLocalization.Get("RELOAD"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(-330, -640), primary: false, list.OnButtonReload);
         UIKit.NewPillButton("Create", panel, ScriptLocalization.Get("CREATE_ROOM"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(0, -640), primary: true, list.OnButtonCreateRoom);
         UIKit.NewPillButton("JoinNumber", panel, ScriptLocalization.Get("JOIN_BY_NUMBER"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(330, -640), primary: false, list.OnButtonJoinRoom);

@@ -174,6 +174,7 @@ public sealed class OnlineBattleWindowedTests
             && RoomNetworkHelper.Instance.Client is { InLobby: true }, 20f), "the room list did not open");
         var list = lobby!.customRoomScene!;
         host.RunFrames(20);
+        Assert.True(list.m_objEmpty!.activeSelf);
         Shot(host, "online-battle-7-rooms-empty.png");
 
         // The create popup grows in through the popup service, over the dim.
@@ -193,6 +194,7 @@ public sealed class OnlineBattleWindowedTests
         host.RunFrames(10);
         Assert.Equal("ID: 512", list.Cells[0].m_txtId!.text);
         Assert.Equal("1/4", list.Cells[0].m_txtStatus!.text);
+        Assert.False(list.m_objEmpty.activeSelf);
         Shot(host, "online-battle-9-room-list.png");
 
         // The join popup through the popup service always opens empty.
