@@ -405,6 +405,10 @@ public sealed class FakeOnline : IOnlineBattle
     public Action<int, bool>? ReportOnlineScore;
     public Func<bool>? HasGeneratedOpponents;
     public Action? AddGeneratedOpponentPoints;
+    public Func<IReadOnlyList<OnlineCard>>? Cards;
+
+    IReadOnlyList<OnlineCard> IOnlineBattle.Cards() => Cards != null ? Cards() : m_inner.Cards();
+    void IOnlineBattle.Forfeit(int score) => m_inner.Forfeit(score);
 
     void IOnlineBattle.ReportOnlineScore(int score, bool lost)
     {

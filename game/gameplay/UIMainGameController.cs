@@ -406,7 +406,10 @@ public sealed class UIMainGameController : Behaviour, IGameHud
         }
     }
 
-    /// <summary>Online battle: the cards are refreshed (every 0.5 s) from what the battle knows.</summary>
+    /// <summary>
+    /// Online battle: the cards are refreshed (every 0.5 s) from what the battle knows. The first time every
+    /// other participant has lost with a score below the player's, the player's card shows its win effect (once a game).
+    /// </summary>
     public void UpdatePlayerScore()
     {
         if (!GameServices.Hub.IsOnlineMode()) return;
@@ -414,18 +417,29 @@ public sealed class UIMainGameController : Behaviour, IGameHud
             if (listPlayer[i] == null || listPlayer[i].IsDestroyed) listPlayer.RemoveAt(i);
         var cards = GameServices.Online.Cards();
         if (cards.Count != m_cards.Count) CreateOnlineCards();
+        UIPlayerInformationInGame? own = null;
+        int ownScore = 0;
+        bool won = cards.Count > 1;
         foreach (var card in cards)
         {
-            var view = m_cards.Find(c => c.Id == card.Id);
-            if (view.Score == null) continue;
-            view.Score.text = card.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            view.Lost!.SetActive(card.Lost);
+            var view = m_cards.Find(c => c.ID == card.Id);
+            if (view == null) continue;
+            view.SetUpInformation(card.Score, card.Lost);
+            view.SetPicture(card.Picture);
+            if (card.Local) { own = view; ownScore = card.Score; }
+        }
+        foreach (var card in cards)
+            if (!card.Local && (!card.Lost || card.Score >= ownScore)) won = false;
+        if (won && own != null && !m_isCreateEffectWinOnline)
+        {
+            m_isCreateEffectWinOnline = true;
+            own.SetupWinEffect();
         }
     }
 
-    private readonly List<(int Id, Text? Score, GameObject? Lost)> m_cards = new();
+    private readonly List<UIPlayerInformationInGame> m_cards = new();
 
-    /// <summary>The participants' cards side by side under the top row: name, score, and a mark once a game is over.</summary>
+    /// <summary>The participants' cards side by side under the top row: picture, name, score, and a mark once a game is over.</summary>
     private void CreateOnlineCards()
     {
         foreach (var card in listPlayer) Destroy(card);
@@ -440,17 +454,17 @@ public sealed class UIMainGameController : Behaviour, IGameHud
         {
             var c = cards[i];
             float x = (i - (cards.Count - 1) / 2f) * (cell + 20f);
-            var rt = UIKit.NewRect("Player" + c.Id, onlineContent, new Vector2(cell, 160), new Vector2(x, 0));
-            UIKit.AddImage(rt, SpriteFactory.RoundedRect(28), c.Local ? Style.Cyan.WithAlpha(0.30f) : Color.white.WithAlpha(0.14f));
-            UIKit.NewText("Name", rt, c.Name, Style.FontTiny, Style.BodyFont, Style.TextSecondary, new Vector2(cell - 16, 40), new Vector2(0, 45));
-            var score = UIKit.NewText("Score", rt, c.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), Style.FontHeading, Style.TitleFont, Style.TextPrimary, new Vector2(cell - 16, 64), new Vector2(0, -10));
-            var lost = UIKit.NewRect("Lost", rt, new Vector2(44, 44), new Vector2(cell / 2 - 30, -50));
-            UIKit.AddImage(lost, Icons.Close(44), Style.Magenta);
-            lost.gameObject.SetActive(c.Lost);
-            listPlayer.Add(rt.gameObject);
-            m_cards.Add((c.Id, score, lost.gameObject));
+            var view = UIPlayerInformationInGame.Create(onlineContent, "Player" + c.Id, cell, x);
+            view.SetUpInformation(c.Id, c.Local, c.Name, c.Picture);
+            view.SetUpInformation(c.Score, c.Lost);
+            if (c.Local && m_isCreateEffectWinOnline) view.m_objWinEffect?.SetActive(true);
+            listPlayer.Add(view.gameObject);
+            m_cards.Add(view);
         }
     }
+
+    /// <summary>The in-game cards made for the battle's participants, in their order.</summary>
+    public IReadOnlyList<UIPlayerInformationInGame> OnlineCards => m_cards;
 
     void IGameHud.HideStatusBar() => OffStatusBar();
     void IGameHud.ShowCountdown(bool show) => DisplayCountDown(show);

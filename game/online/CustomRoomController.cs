@@ -45,6 +45,8 @@ public sealed class CustomRoomController : Behaviour
 {
     public OnlineSceneController? m_onlineController;
     public RectTransform? m_content;
+    /// <summary>Shown while the lobby knows no room.</summary>
+    public GameObject? m_objEmpty;
     public List<RoomInfo> m_roomInfoList = [];
     public int m_countRoom;
     public UICreateRoomOnline? popUpCreateRoom;
@@ -81,14 +83,23 @@ public sealed class CustomRoomController : Behaviour
         LoadingScreen.Instance.OffLoadingScreen(false, false);
     }
 
-    public void OnButtonCreateRoom() => popUpCreateRoom?.Show(m_onlineController);
+    public void OnButtonCreateRoom()
+    {
+        popUpCreateRoom = RoomPopups.Open<UICreateRoomOnline>(UICreateRoomOnline.TEMPLATE_PATH);
+        popUpCreateRoom?.Setup(m_onlineController);
+    }
 
-    public void OnButtonJoinRoom() => popUpJoinRoom?.Show(m_onlineController);
+    public void OnButtonJoinRoom()
+    {
+        popUpJoinRoom = RoomPopups.Open<UIPopUpJoinRoom>(UIPopUpJoinRoom.TEMPLATE_PATH);
+        popUpJoinRoom?.Setup(m_onlineController);
+    }
 
     private void Reload()
     {
         foreach (var c in Cells) if (!c.IsDestroyed) GameObject.Destroy(c.gameObject);
         Cells.Clear();
+        m_objEmpty?.SetActive(m_countRoom == 0);
         if (m_content == null) return;
         for (int i = 0; i < m_countRoom; i++) Cells.Add(NewCell(m_content, i, m_roomInfoList[i]));
     }
@@ -109,22 +120,33 @@ public sealed class CustomRoomController : Behaviour
     }
 }
 
-/// <summary>The create-room panel: a description ("Join and Fight" when left empty) and Create.</summary>
-public sealed class UICreateRoomOnline : Behaviour
+/// <summary>The create-room popup: a description ("Join and Fight" when left empty) and Create.</summary>
+public sealed class UICreateRoomOnline : UIPopUp
 {
+    public const string TEMPLATE_NAME = "UI_PopUp_CreateRoomOnline";
+    public const string TEMPLATE_PATH = "Prefabs/" + TEMPLATE_NAME;
     public const string defaultRoomName = "Join and Fight";
     public string roomName = defaultRoomName;
     public InputField? m_input;
     public OnlineSceneController? m_onlineController;
 
+    private static Prefab? s_template;
+    public static Prefab Template => s_template ??= new Prefab(TEMPLATE_NAME, Build);
+
     public void Setup(OnlineSceneController? controller) => m_onlineController = controller;
 
+    /// <summary>Shows the popup without the popup service (a panel placed by hand).</summary>
     public void Show(OnlineSceneController? controller)
     {
         Setup(controller);
+        gameObject.SetActive(true);
+        UpdateView();
+    }
+
+    public override void UpdateView()
+    {
         roomName = defaultRoomName;
         m_input?.SetTextWithoutNotify("");
-        gameObject.SetActive(true);
     }
 
     public void OnChangeRoomName(string text) => roomName = string.IsNullOrEmpty(text) ? defaultRoomName : text;
@@ -133,27 +155,63 @@ public sealed class UICreateRoomOnline : Behaviour
     {
         if (string.IsNullOrWhiteSpace(roomName)) roomName = defaultRoomName;
         m_onlineController?.CreateRoom(roomName);
-        gameObject.SetActive(false);
+        Close(true);
     }
 
-    public void OnClose() => gameObject.SetActive(false);
+    public void OnClose() => Close(true);
+
+    private void Close(bool sound)
+    {
+        if (Manager != null) ClosePopUp(sound);
+        else gameObject.SetActive(false);
+    }
+
+    private static GameObject Build()
+    {
+        var popup = PopupKit.NewPopupRoot<UICreateRoomOnline>(TEMPLATE_NAME);
+        var layout = new PopupLayout(popup.transform, closeButton: true);
+        layout.Title(ScriptLocalization.Get("CREATE_ROOM"));
+        popup.m_input = RoomPopups.Field(layout, ScriptLocalization.Get("ROOM_DESCRIPTION_HINT"), BattleProtocol.MaxDescriptionLength);
+        popup.m_input.onValueChanged.AddListener(popup.OnChangeRoomName);
+        layout.ButtonRow(ScriptLocalization.Get("CREATE_ROOM"), popup.OnCreateRoom, ScriptLocalization.Get("BACK"), popup.OnClose);
+        layout.Finish();
+        popup.btnClosePopUp = layout.Close;
+        return popup.gameObject;
+    }
 }
 
-/// <summary>The join-by-number panel: it always opens empty.</summary>
-public sealed class UIPopUpJoinRoom : Behaviour
+/// <summary>The join-by-number popup: it always opens empty.</summary>
+public sealed class UIPopUpJoinRoom : UIPopUp
 {
+    public const string TEMPLATE_NAME = "UI_PopUp_JoinRoom";
+    public const string TEMPLATE_PATH = "Prefabs/" + TEMPLATE_NAME;
     public string roomName = "";
     public InputField? m_txtRoomName;
     public OnlineSceneController? m_onlineController;
 
+    private static Prefab? s_template;
+    public static Prefab Template => s_template ??= new Prefab(TEMPLATE_NAME, Build);
+
     public void Setup(OnlineSceneController? controller) => m_onlineController = controller;
 
+    /// <summary>Shows the popup without the popup service (a panel placed by hand).</summary>
     public void Show(OnlineSceneController? controller)
     {
         Setup(controller);
+        gameObject.SetActive(true);
+        Clear();
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        Clear();
+    }
+
+    private void Clear()
+    {
         roomName = "";
         m_txtRoomName?.SetTextWithoutNotify("");
-        gameObject.SetActive(true);
     }
 
     public void OnChangeRoomName(string? text) => roomName = text ?? "";
@@ -161,10 +219,58 @@ public sealed class UIPopUpJoinRoom : Behaviour
     public void OnJoinRoom()
     {
         m_onlineController?.JoinRoom(roomName.Trim());
-        gameObject.SetActive(false);
+        Close(true);
     }
 
-    public void OnClose() => gameObject.SetActive(false);
+    public void OnClose() => Close(true);
+
+    private void Close(bool sound)
+    {
+        if (Manager != null) ClosePopUp(sound);
+        else gameObject.SetActive(false);
+    }
+
+    private static GameObject Build()
+    {
+        var popup = PopupKit.NewPopupRoot<UIPopUpJoinRoom>(TEMPLATE_NAME);
+        var layout = new PopupLayout(popup.transform, closeButton: true);
+        layout.Title(ScriptLocalization.Get("JOIN_BY_NUMBER"));
+        popup.m_txtRoomName = RoomPopups.Field(layout, ScriptLocalization.Get("ROOM_NUMBER_HINT"), 3);
+        popup.m_txtRoomName.contentType = InputContentType.IntegerNumber;
+        popup.m_txtRoomName.onValueChanged.AddListener(popup.OnChangeRoomName);
+        layout.ButtonRow(ScriptLocalization.Get("JOIN"), popup.OnJoinRoom, ScriptLocalization.Get("BACK"), popup.OnClose);
+        layout.Finish();
+        popup.btnClosePopUp = layout.Close;
+        return popup.gameObject;
+    }
+}
+
+/// <summary>The room popups' templates, registered at their paths, and their shared text field.</summary>
+public static class RoomPopups
+{
+    public static void RegisterTemplates()
+    {
+        if (Resources.LoadPrefab(UICreateRoomOnline.TEMPLATE_PATH) == null) Resources.RegisterPrefab(UICreateRoomOnline.TEMPLATE_PATH, UICreateRoomOnline.Template);
+        if (Resources.LoadPrefab(UIPopUpJoinRoom.TEMPLATE_PATH) == null) Resources.RegisterPrefab(UIPopUpJoinRoom.TEMPLATE_PATH, UIPopUpJoinRoom.Template);
+    }
+
+    /// <summary>Opens a room popup through the popup service: grown from small over 0.5 s on real time, over the dim background.</summary>
+    public static T? Open<T>(string path) where T : UIPopUp
+    {
+        RegisterTemplates();
+        return UIPopUpManager.Instance.CreatePopUp<T>(path, PopUpAppearType.ScaleSmallToBig, Style.RoomPopupSeconds, default, false, hasBlackBG: true);
+    }
+
+    internal static InputField Field(PopupLayout layout, string hint, int limit)
+    {
+        var slot = layout.Slot(Style.ButtonHeight, "Field");
+        var input = UIFactory.CreateInputField(slot, "Input", new Vector2(layout.InnerWidth, Style.ButtonHeight), hint, Style.FontBody,
+            Style.SecondaryButton, Style.TextPrimary, Style.TextHint);
+        ((RectTransform)input.transform).Stretch();
+        input.characterLimit = limit;
+        input.caretColor = Style.Cyan;
+        return input;
+    }
 }
 
 /// <summary>The lobby's quick-chat panel: it opens, and closes on the next release of a touch; its entries send nothing.</summary>

@@ -4,7 +4,7 @@ namespace Kestrova.Lumaret;
 
 /// <summary>
 /// Builds the lobby scene: the night gradient, the room's number and the countdown, the four player slots
-/// (a spinner in a free one), and the Exit and Home pills; a custom room adds the host's Play pill.
+/// (a spinner in a free one), the quick-chat button, and the Exit and Home pills; a custom room adds the host's Play pill.
 /// </summary>
 public static class OnlineScene
 {
@@ -36,6 +36,7 @@ public static class OnlineScene
         UIKit.NewPillButton("Exit", root, ScriptLocalization.Get("BACK"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(-330, -860), primary: false, controller.OnButtonExit);
         UIKit.NewPillButton("Home", root, ScriptLocalization.Get("HOME"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(330, -860), primary: false, controller.OnButtonHome);
 
+        controller.popUpChat = BuildChat(root, battle, controller);
         controller.m_txtRoomId = roomId;
         controller.m_txtCountDown = countdown;
         controller.playerWaitingScene = waiting.gameObject;
@@ -56,46 +57,45 @@ public static class OnlineScene
         list.m_onlineController = controller;
         UIKit.NewText("Title", panel, ScriptLocalization.Get("CUSTOM_ROOM"), Style.FontTitle, Style.TitleFont, Style.TextPrimary, new Vector2(960, 100), new Vector2(0, 700));
         list.m_content = UIKit.NewRect("Rooms", panel, new Vector2(960, 1100), new Vector2(0, 40));
+        var empty = UIKit.NewText("Empty", panel, ScriptLocalization.Get("NO_ROOMS_YET"), Style.FontBody, Style.BodyFont, Style.TextHint, new Vector2(860, 120), new Vector2(0, 300));
+        empty.horizontalOverflow = HorizontalWrapMode.Wrap;
+        list.m_objEmpty = empty.gameObject;
         UIKit.NewPillButton("Reload", panel, ScriptLocalization.Get("RELOAD"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(-330, -640), primary: false, list.OnButtonReload);
         UIKit.NewPillButton("Create", panel, ScriptLocalization.Get("CREATE_ROOM"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(0, -640), primary: true, list.OnButtonCreateRoom);
         UIKit.NewPillButton("JoinNumber", panel, ScriptLocalization.Get("JOIN_BY_NUMBER"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(330, -640), primary: false, list.OnButtonJoinRoom);
 
-        var (createPanel, createField) = EntryPanel(root, "CreateRoomPopup", ScriptLocalization.Get("CREATE_ROOM"), ScriptLocalization.Get("ROOM_DESCRIPTION_HINT"), BattleProtocol.MaxDescriptionLength);
-        var create = createPanel.gameObject.AddComponent<UICreateRoomOnline>();
-        create.m_input = createField;
-        createField.onValueChanged.AddListener(create.OnChangeRoomName);
-        UIKit.NewPillButton("Ok", createPanel, ScriptLocalization.Get("CREATE_ROOM"), new Vector2(340, Style.ButtonHeightSmall), new Vector2(180, -130), primary: true, create.OnCreateRoom);
-        UIKit.NewPillButton("Cancel", createPanel, ScriptLocalization.Get("BACK"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(-190, -130), primary: false, create.OnClose);
-        list.popUpCreateRoom = create;
-
-        var (joinPanel, joinField) = EntryPanel(root, "JoinRoomPopup", ScriptLocalization.Get("JOIN_BY_NUMBER"), ScriptLocalization.Get("ROOM_NUMBER_HINT"), 3);
-        joinField.contentType = InputContentType.IntegerNumber;
-        var join = joinPanel.gameObject.AddComponent<UIPopUpJoinRoom>();
-        join.m_txtRoomName = joinField;
-        joinField.onValueChanged.AddListener(join.OnChangeRoomName);
-        UIKit.NewPillButton("Ok", joinPanel, ScriptLocalization.Get("JOIN"), new Vector2(340, Style.ButtonHeightSmall), new Vector2(180, -130), primary: true, join.OnJoinRoom);
-        UIKit.NewPillButton("Cancel", joinPanel, ScriptLocalization.Get("BACK"), new Vector2(300, Style.ButtonHeightSmall), new Vector2(-190, -130), primary: false, join.OnClose);
-        list.popUpJoinRoom = join;
         return list;
     }
 
-    private static (RectTransform panel, InputField field) EntryPanel(Transform root, string name, string title, string hint, int limit)
+    /// <summary>The quick-chat texts of the lobby's chat panel; they close it and send nothing.</summary>
+    public static readonly string[] QuickChats = ["Hello!", "Good luck!", "Let's go!", "Well played!"];
+
+    /// <summary>The chat button at the battle panel's top right and the quick-chat panel it opens.</summary>
+    private static UIPopUpChat BuildChat(Transform root, RectTransform battle, OnlineSceneController controller)
     {
-        var panel = UIKit.NewRect(name, root, new Vector2(900, 480), new Vector2(0, 100));
-        UIKit.AddImage(panel, SpriteFactory.RoundedRect((int)Style.RadiusPanel), Style.PopupPanel, raycastTarget: true);
-        UIKit.NewText("Title", panel, title, Style.PopupTitle, Style.TitleFont, Style.TextPrimary, new Vector2(820, 80), new Vector2(0, 160));
-        var fieldRt = UIKit.NewRect("Field", panel, new Vector2(780, 110), new Vector2(0, 20));
-        var back = UIKit.AddImage(fieldRt, SpriteFactory.RoundedRect(55), Style.SecondaryButton, raycastTarget: true);
-        var field = fieldRt.gameObject.AddComponent<InputField>();
-        field.targetGraphic = back;
-        field.characterLimit = limit;
-        field.caretColor = Style.Cyan;
-        var text = UIKit.NewText("Text", fieldRt, "", Style.FontBody, Style.BodyFont, Style.TextPrimary, new Vector2(720, 80));
-        var placeholder = UIKit.NewText("Placeholder", fieldRt, hint, Style.FontBody, Style.BodyFont, Style.TextHint, new Vector2(720, 80));
-        field.textComponent = text;
-        field.placeholder = placeholder;
+        const float pad = 36f, gap = 20f;
+        float height = 2 * pad + QuickChats.Length * Style.ButtonHeightSmall + (QuickChats.Length - 1) * gap;
+        var panel = PopupKit.Panel(root, new Vector2(540, height), new Vector2(180, 200), "PopUpChat").rectTransform;
+        var chat = panel.gameObject.AddComponent<UIPopUpChat>();
+        chat.m_onlineController = controller;
+        chat.popUpChat = panel.gameObject;
+        float top = height / 2 - pad - Style.ButtonHeightSmall / 2;
+        for (int i = 0; i < QuickChats.Length; i++)
+        {
+            int index = i;
+            UIKit.NewPillButton("Chat" + i, panel, QuickChats[i], new Vector2(540 - 2 * pad, Style.ButtonHeightSmall), new Vector2(0, top - i * (Style.ButtonHeightSmall + gap)),
+                primary: false, () => chat.OnButtonChat(index));
+        }
         panel.gameObject.SetActive(false);
-        return (panel, field);
+
+        var button = UIKit.NewRect("ButtonChat", battle, new Vector2(120, 120), new Vector2(400, 650));
+        var back = UIKit.AddImage(button, SpriteFactory.Circle(120), Style.SecondaryButton, raycastTarget: true);
+        var icon = UIKit.NewRect("Icon", button, new Vector2(70, 70));
+        UIKit.AddImage(icon, Icons.Chat(), Style.TextPrimary);
+        var b = button.gameObject.AddComponent<Button>();
+        b.targetGraphic = back;
+        b.onClick.AddListener(chat.OnPopUpChat);
+        return chat;
     }
 
     private static UIPlayerInformationItem Slot(RectTransform parent, int index)

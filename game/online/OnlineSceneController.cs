@@ -32,6 +32,7 @@ public sealed class OnlineSceneController : Behaviour, IRoomListener
     public GameObject? randomBattleScene, customBattleScene, playerWaitingScene, m_customeTemp;
     public CustomRoomController? customRoomScene;
     public UIPlayerInformationList? playerList;
+    public UIPopUpChat? popUpChat;
     public string[] firstNameMaleArray = [], firstNameFemaleArray = [], lastNameArray = [];
 
     private bool m_startSent;
@@ -435,8 +436,8 @@ public sealed class OnlineBattle : IOnlineBattle
         int own = CounterGame.GetValue(KeyCounter.Score);
         if (OnlineSceneController.isFakeBot)
         {
-            var cards = new List<OnlineCard> { new(0, "You", own, LumaretGamePlay.IsEndGame, true) };
-            cards.AddRange(OnlineSceneController.BotList.Select(b => new OnlineCard(b.ID, b.Name, b.Score, b.IsDie, false)));
+            var cards = new List<OnlineCard> { new(0, "You", own, LumaretGamePlay.IsEndGame, true, OwnPicture()) };
+            cards.AddRange(OnlineSceneController.BotList.Select(b => new OnlineCard(b.ID, b.Name, b.Score, b.IsDie, false, b.Avatar)));
             return cards;
         }
         var client = RoomNetworkHelper.HasInstance ? RoomNetworkHelper.Instance.Client : null;
@@ -446,16 +447,19 @@ public sealed class OnlineBattle : IOnlineBattle
         {
             if (sync.ID == local)
             {
-                result.Add(new OnlineCard(sync.ID, "You", own, LumaretGamePlay.IsEndGame, true));
+                result.Add(new OnlineCard(sync.ID, "You", own, LumaretGamePlay.IsEndGame, true, ProfileManager.Online.SocialAvatar ?? sync.avatar ?? OwnPicture()));
                 continue;
             }
             var player = client?.Players.FirstOrDefault(p => p.ActorNumber == sync.ID);
             if (player is not null) sync.UpdateStatus(player);
             else sync.IsLost = true;
-            result.Add(new OnlineCard(sync.ID, sync.Name, sync.Score, sync.IsLost, false));
+            result.Add(new OnlineCard(sync.ID, sync.Name, sync.Score, sync.IsLost, false, sync.avatar ?? DefaultAvatars.Get(sync.DefaultAvatarIndex)));
         }
         return result;
     }
+
+    /// <summary>The local player's picture: the social network's when signed in, else the profile's packaged avatar.</summary>
+    private static Sprite OwnPicture() => ProfileManager.Online.SocialAvatar ?? DefaultAvatars.Get(ProfileManager.Instance.LocalAvatarID);
 
     /// <summary>Leaving mid-battle: the others see this player's game over with its score, and the room is left.</summary>
     public void Forfeit(int score)

@@ -48,7 +48,11 @@ public sealed class UIPlayerInformationItem : Behaviour
     public bool m_isWaiting = true;
     public int ID = -1;
 
-    public void SetUp(PlayerSync? playerSync, string name, string win, string lose)
+    /// <summary>
+    /// A free slot (no record) or a player: name, wins and losses, and the picture: the one given (the local
+    /// player's social picture), else the user's picture through the avatar loader, else the packaged avatar of its number.
+    /// </summary>
+    public void SetUp(PlayerSync? playerSync, string name, string win, string lose, Sprite? picture = null, string? userId = null)
     {
         m_playerSync = playerSync;
         if (playerSync is null)
@@ -60,9 +64,26 @@ public sealed class UIPlayerInformationItem : Behaviour
         }
         ShowPlayer(name, win, lose);
         ID = playerSync.ID;
-        // The player's own picture when known, else the packaged avatar of its number.
+        if (picture != null)
+        {
+            playerSync.avatar = picture;
+            if (m_imgAvatar != null) m_imgAvatar.sprite = picture;
+            return;
+        }
+        // Meanwhile, and when no picture comes, the packaged avatar of its number (or the one it already has).
         playerSync.avatar ??= DefaultAvatars.Get(playerSync.DefaultAvatarIndex);
         if (m_imgAvatar != null) m_imgAvatar.sprite = playerSync.avatar;
+        if (!string.IsNullOrEmpty(userId) && GameServices.Avatars is { } avatars) avatars.DownloadAvatar(userId, OnChangeAvatar);
+    }
+
+    /// <summary>A user's picture arrived: shown and kept on the record, unless the slot now shows someone else.</summary>
+    public void OnChangeAvatar(Texture2D? texture, string? userID)
+    {
+        if (IsDestroyed || m_imgAvatar == null || m_playerSync is null || texture == null) return;
+        if (userID != m_playerSync.AvatarURL) return;
+        var sprite = new Sprite(texture, new Rect(0, 0, texture.width, texture.height), Vector2.Zero);
+        m_imgAvatar.sprite = sprite;
+        m_playerSync.avatar = sprite;
     }
 
     public void SetUp(OnlineBot bot)
@@ -122,8 +143,10 @@ public sealed class UIPlayerInformationList : Behaviour
             if (i < list.Count)
             {
                 var p = list[i];
-                if (p.ID == local) slot.SetUp(p, "You", profile.WinCount.ToString(System.Globalization.CultureInfo.InvariantCulture), profile.LoseCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                else slot.SetUp(p, p.Name, p.Win.ToString(System.Globalization.CultureInfo.InvariantCulture), p.Lose.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                if (p.ID == local) slot.SetUp(p, "You", profile.WinCount.ToString(System.Globalization.CultureInfo.InvariantCulture), profile.LoseCount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    ProfileManager.Online.SocialAvatar);
+                else slot.SetUp(p, p.Name, p.Win.ToString(System.Globalization.CultureInfo.InvariantCulture), p.Lose.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                    null, p.AvatarURL);
             }
             else slot.SetUp(null, "", "", "");
         }

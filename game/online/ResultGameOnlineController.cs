@@ -57,6 +57,11 @@ public sealed class ResultGameOnlineController : Behaviour
 
     public List<UIResultOnlineItem> m_listItem = [];
     public Func<string, UIResultOnlineItem>? MakeRow;
+    /// <summary>The battle song's card and the disc pictures it draws from.</summary>
+    public UISongMusicItem? m_currentSong;
+    public TextureStoreController? m_textureDisk;
+    /// <summary>The song's requirement line, hidden for a song of the level ladder.</summary>
+    public GameObject? m_txtSongRequirement;
     public bool m_isEndGame;
     public float m_timeCount;
     private bool m_recorded;
@@ -66,6 +71,9 @@ public sealed class ResultGameOnlineController : Behaviour
 
     protected override void Start()
     {
+        var song = GameServices.Hub.CurrentSong();
+        if (song != null) m_currentSong?.SetUp(song, m_textureDisk, 0);
+        if (song != null && song.IsLevelSong()) m_txtSongRequirement?.SetActive(false);
         var make = MakeRow ?? (name => new GameObject(name).AddComponent<UIResultOnlineItem>());
         if (OnlineSceneController.isFakeBot)
         {
@@ -99,6 +107,11 @@ public sealed class ResultGameOnlineController : Behaviour
         SortRows();
         Refresh();
         GameServices.Navigation.AddButtonBackAction(OnExitButton);
+    }
+
+    protected override void OnDisable()
+    {
+        if (SongUploader.HasInstance) SongUploader.Instance.StopSongPreview();
     }
 
     protected override void Update()
@@ -210,10 +223,11 @@ public sealed class ResultGameOnlineController : Behaviour
         var background = UIKit.NewStretched("Background", root);
         UIKit.AddImage(background, SpriteFactory.VerticalGradient(Style.BackgroundTop, Style.BackgroundBottom), Color.white);
         UIKit.NewText("Title", root, ScriptLocalization.Get("BATTLE"), Style.FontTitle, Style.TitleFont, Style.TextPrimary, new Vector2(960, 100), new Vector2(0, 780));
-        var song = GameServices.Hub.CurrentSong();
-        UIKit.NewText("Song", root, song?.Name ?? "", Style.FontHeading, Style.TitleFont, Style.Cyan, new Vector2(960, 70), new Vector2(0, 660));
-        var rows = UIKit.NewRect("Rows", root, new Vector2(960, 1000), new Vector2(0, 40));
         var controller = canvas.gameObject.AddComponent<ResultGameOnlineController>();
+        controller.m_textureDisk = canvas.gameObject.AddComponent<TextureStoreController>();
+        var songArea = UIKit.NewRect("Song", root, new Vector2(1080, SongCellViews.UI_SONG_SIZE), new Vector2(0, 580));
+        controller.m_currentSong = SongCellViews.Create(SongCellStyle.Normal, songArea);
+        var rows = UIKit.NewRect("Rows", root, new Vector2(960, 1000), new Vector2(0, -140));
         int made = 0;
         controller.MakeRow = name => Row(rows, made++);
         UIKit.NewPillButton("Exit", root, ScriptLocalization.Get("HOME"), new Vector2(380, Style.ButtonHeight), new Vector2(-220, -780), primary: false, controller.OnExitButton);

@@ -317,5 +317,5 @@ public interface IOnlineBattle
     void Forfeit(int score) { }
 }
 
-/// <summary>One participant of an online battle on its in-game card.</summary>
-public sealed record OnlineCard(int Id, string Name, int Score, bool Lost, bool Local);
+/// <summary>One participant of an online battle on its in-game card (its picture when it has one).</summary>
+public sealed record OnlineCard(int Id, string Name, int Score, bool Lost, bool Local, Sprite? Picture = null);

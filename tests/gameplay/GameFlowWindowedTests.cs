@@ -19,7 +19,7 @@ public sealed class GameFlowWindowedTests
     private const int W = 540, H = 960;
 
     /// <summary>Presses every tile the gameplay would accept once it is a quarter of the screen up, as a good player does.</summary>
-    private sealed class Player
+    internal sealed class Player
     {
         private readonly LumaretGamePlay m_game;
         private readonly List<NoteMulti> m_held = new();

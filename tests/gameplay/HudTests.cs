@@ -348,6 +348,31 @@ public sealed class HudTests : IDisposable
         Assert.False(env.Hud.m_objCountDownStart.activeSelf);
     }
 
+    [Theory]
+    [InlineData(50, 40, true, 30, true, true)]     // every opponent lost below the player
+    [InlineData(50, 20, false, 30, true, false)]   // one still playing, whatever the scores
+    [InlineData(50, 50, true, 30, true, false)]    // a lost opponent level with the player
+    [InlineData(50, 60, true, 30, true, false)]    // a lost opponent above the player
+    public void Online_the_players_card_shows_the_win_effect_once_every_opponent_lost_below_it(int own, int first, bool firstLost, int second, bool secondLost, bool effect)
+    {
+        m_env.OnlineMode = true;
+        var picture = new Sprite(new Texture2D(8, 8), new Rect(0, 0, 8, 8), System.Numerics.Vector2.Zero);
+        OnlineCard[] cards = [new(0, "You", own, false, true), new(7, "Opp A", first, firstLost, false, picture), new(8, "Opp B", second, secondLost, false)];
+        Fakes.Online.Cards = () => cards;
+        var env = Loaded();
+        env.Hud.UpdatePlayerScore();
+        var views = env.Hud.OnlineCards;
+        Assert.Equal(3, views.Count);
+        Assert.Equal([own.ToString(), first.ToString(), second.ToString()], views.Select(v => v.m_txtScore!.text));
+        Assert.Equal([false, firstLost, secondLost], views.Select(v => v.playerDie!.gameObject.activeSelf));
+        Assert.Same(picture, views[1].imgAvatar!.sprite);
+        Assert.True(views[0].m_objBG[1]!.activeSelf);
+        Assert.False(views[1].m_objBG[1]!.activeSelf);
+        Assert.Equal(effect, views[0].IsWinEffectShown);
+        Assert.All(views.Skip(1), v => Assert.False(v.IsWinEffectShown));
+        Assert.Equal(effect, env.Hud.m_isCreateEffectWinOnline);
+    }
+
     [Fact]
     public void Outside_online_play_the_cards_and_the_countdown_stay_hidden()
     {

@@ -59,3 +59,109 @@ public sealed class RoomCellTests : IDisposable
     public void A_peers_user_id_is_kept_only_when_it_is_a_plain_id(string id, string kept) =>
         Assert.Equal(kept, BattleProtocol.CleanUserId(id));
 }
+
+/// <summary>The lobby's slots: a human opponent's picture comes through the avatar loader, for the id the slot shows only.</summary>
+public sealed class PlayerSlotTests : IDisposable
+{
+    private readonly MenusSandbox m_env = new();
+    private readonly IAvatars m_previous = GameServices.Avatars;
+    private readonly List<(string? id, Action<Texture2D?, string?> answer)> m_asked = [];
+
+    private sealed class ScriptedAvatars(List<(string? id, Action<Texture2D?, string?> answer)> asked) : IAvatars
+    {
+        public void DownloadAvatar(string? userId, Action<Texture2D?, string?> answer) => asked.Add((userId, answer));
+        public void CheckAvatarAgain(string? userId, Action<Texture2D?, string?> answer) => answer(null, null);
+    }
+
+    public PlayerSlotTests() => GameServices.Avatars = new ScriptedAvatars(m_asked);
+
+    public void Dispose()
+    {
+        GameServices.Avatars = m_previous;
+        m_env.Dispose();
+    }
+
+    private static (UIPlayerInformationItem slot, PlayerSync sync) Slot(string userId, int avatar)
+    {
+        var slot = new GameObject("Slot").AddComponent<UIPlayerInformationItem>();
+        slot.m_imgAvatar = new GameObject("Avatar").AddComponent<Image>();
+        var sync = new PlayerSync();
+        sync.SetUp(2, "Mira", 3, 4, 0, false, userId, avatar);
+        return (slot, sync);
+    }
+
+    [Fact]
+    public void A_players_picture_replaces_the_packaged_avatar_when_it_comes_for_the_shown_id()
+    {
+        var (slot, sync) = Slot("mira42", 4);
+        slot.SetUp(sync, sync.Name, "3", "4", null, sync.AvatarURL);
+        Assert.Same(DefaultAvatars.Get(4), slot.m_imgAvatar!.sprite);
+        var (id, answer) = Assert.Single(m_asked);
+        Assert.Equal("mira42", id);
+
+        answer(new Texture2D(8, 8), "someone_else");
+        Assert.Same(DefaultAvatars.Get(4), slot.m_imgAvatar.sprite);
+        answer(null, "mira42");
+        Assert.Same(DefaultAvatars.Get(4), slot.m_imgAvatar.sprite);
+
+        var picture = new Texture2D(8, 8);
+        answer(picture, "mira42");
+        Assert.Same(picture, slot.m_imgAvatar.sprite!.texture);
+        Assert.Same(slot.m_imgAvatar.sprite, sync.avatar);
+    }
+
+    [Fact]
+    public void Without_a_user_id_nothing_is_asked_and_a_given_picture_wins()
+    {
+        var (slot, sync) = Slot("", 2);
+        slot.SetUp(sync, sync.Name, "3", "4", null, sync.AvatarURL);
+        Assert.Empty(m_asked);
+        Assert.Same(DefaultAvatars.Get(2), slot.m_imgAvatar!.sprite);
+
+        var own = new Sprite(new Texture2D(8, 8), new Rect(0, 0, 8, 8), System.Numerics.Vector2.Zero);
+        var (mine, record) = Slot("abc", 2);
+        mine.SetUp(record, "You", "0", "0", own, null);
+        Assert.Same(own, mine.m_imgAvatar!.sprite);
+        Assert.Empty(m_asked);
+    }
+}
+
+/// <summary>The lobby's quick chat: it opens from its button and closes on the next release after that.</summary>
+public sealed class QuickChatTests : IDisposable
+{
+    private readonly MenusSandbox m_env = new();
+
+    public void Dispose() => m_env.Dispose();
+
+    [Fact]
+    public void The_panel_stays_through_the_opening_release_and_closes_on_the_next_one_or_on_an_entry()
+    {
+        var host = m_env.Host!;
+        var chat = new GameObject("Chat").AddComponent<UIPopUpChat>();
+        chat.popUpChat = new GameObject("Panel");
+        chat.popUpChat.SetActive(false);
+        host.Step();
+
+        chat.OnPopUpChat();
+        Assert.True(chat.popUpChat.activeSelf);
+        host.MouseUp(new System.Numerics.Vector2(500, 500));    // the release of the opening tap
+        host.Step();
+        Assert.True(chat.popUpChat.activeSelf);
+        Assert.True(chat.isShowPopUp);
+        host.Step();
+        Assert.True(chat.popUpChat.activeSelf);
+        host.MouseDown(new System.Numerics.Vector2(100, 100));
+        host.Step();
+        Assert.True(chat.popUpChat.activeSelf);
+        host.MouseUp(new System.Numerics.Vector2(100, 100));
+        host.Step();
+        Assert.False(chat.popUpChat.activeSelf);
+        Assert.False(chat.isShowPopUp);
+
+        chat.OnPopUpChat();
+        host.Step();
+        chat.OnButtonChat(2);
+        Assert.False(chat.popUpChat.activeSelf);
+        Assert.False(chat.isShowPopUp);
+    }
+}

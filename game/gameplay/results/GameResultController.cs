@@ -66,6 +66,8 @@ public sealed class GameResultController : Behaviour
     /// <summary>The magenta badge behind the best-score line while it says the best was beaten.</summary>
     public GameObject? m_objNewBest;
     public Button? m_btnLeaderboardSong;
+    /// <summary>Play online: the home screen opens on its online tab.</summary>
+    public Button? m_btnPlayOnline;
     public FXEndGame? m_starFX, m_crownFX;
     public Button? m_btnHome;
     public Button? m_btnReplay, m_btnFavorite, m_btnNextAds, m_btnReplaySmall;
@@ -115,6 +117,7 @@ public sealed class GameResultController : Behaviour
         m_btnNextAds?.onClick.AddListener(OnButtonNextSong);
         m_btnFavorite?.onClick.AddListener(OnButtonFavorite);
         m_btnLeaderboardSong?.onClick.AddListener(OnButtonRanking);
+        m_btnPlayOnline?.onClick.AddListener(OnButtonPlayOnline);
     }
 
     protected override void Start()

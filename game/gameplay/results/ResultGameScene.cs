@@ -118,6 +118,9 @@ public static class ResultGameScene
         var ranking = ResultLook.RoundIconButton(content, "Ranking", Icons.Trophy(), Style.SecondaryButton, Style.Gold, 104f, 0.52f);
         ((RectTransform)ranking.transform).Set(top, top, new Vector2(0.5f, 0.5f), new Vector2(104, 104), new Vector2(410, -842));
         c.m_btnLeaderboardSong = ranking;
+        var online = ResultLook.RoundIconButton(content, "PlayOnline", Icons.Battle(), Style.SecondaryButton, Style.Cyan, 104f, 0.52f);
+        ((RectTransform)online.transform).Set(top, top, new Vector2(0.5f, 0.5f), new Vector2(104, 104), new Vector2(-410, -842));
+        c.m_btnPlayOnline = online;
 
         // The rewards of the game: experience at the left, coins at the right of the disc.
         c.m_transformExp = RewardChip(content, "ExpMarker", new Vector2(-395, -260), Icons.Star(), Style.Cyan, out c.m_txtExpAdded);

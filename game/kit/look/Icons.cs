@@ -78,6 +78,23 @@ public static class Icons
         return MathF.Min(ring, handle);
     });
 
+    /// <summary>A speech bubble with three dots cut out: the quick chat.</summary>
+    public static Sprite Chat(int size = DefaultSize) => Make("chat", size, (x, y) =>
+    {
+        float bubble = Sdf.Box(x, y, 0, 0.1f, 0.44f, 0.3f) - 0.08f;
+        float tail = Sdf.Triangle(x, y, new(-0.3f, -0.2f), new(-0.05f, -0.2f), new(-0.34f, -0.5f));
+        float dots = MathF.Min(MathF.Min(Sdf.Circle(x, y, -0.22f, 0.1f, 0.07f), Sdf.Circle(x, y, 0, 0.1f, 0.07f)), Sdf.Circle(x, y, 0.22f, 0.1f, 0.07f));
+        return MathF.Max(MathF.Min(bubble, tail), -dots);
+    });
+
+    /// <summary>Two crossed blades with their guards: the online battle.</summary>
+    public static Sprite Battle(int size = DefaultSize) => Make("battle", size, (x, y) =>
+    {
+        float blades = MathF.Min(Sdf.Segment(x, y, new(-0.42f, -0.42f), new(0.4f, 0.4f)), Sdf.Segment(x, y, new(0.42f, -0.42f), new(-0.4f, 0.4f))) - 0.06f;
+        float guards = MathF.Min(Sdf.Segment(x, y, new(-0.38f, -0.12f), new(-0.12f, -0.38f)), Sdf.Segment(x, y, new(0.38f, -0.12f), new(0.12f, -0.38f))) - 0.06f;
+        return MathF.Min(blades, guards);
+    });
+
     public static Sprite Back(int size = DefaultSize) => Make("back", size, (x, y) =>
         MathF.Min(Sdf.Segment(x, y, new(-0.35f, 0), new(0.1f, 0.42f)), Sdf.Segment(x, y, new(-0.35f, 0), new(0.1f, -0.42f))) - 0.09f);
 

@@ -52,6 +52,8 @@ public static class Style
 
     // ----- motion -----
     public const float PopupSeconds = 0.4f;
+    /// <summary>The lobby's create-room and join-by-number popups grow in over this long.</summary>
+    public const float RoomPopupSeconds = 0.5f;
     public const float SlideSeconds = 0.35f;
     public const float ButtonFeedbackSeconds = 0.1f;
     public const float ButtonPressScale = 0.95f;

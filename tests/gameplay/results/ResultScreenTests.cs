@@ -360,6 +360,21 @@ public sealed class ResultScreenTests
     // ----- leaving -----
 
     [Fact]
+    public void The_online_button_opens_the_home_screen_on_its_online_tab_once_and_silently()
+    {
+        using var env = new ResultFixture();
+        var c = env.Open().Controller;
+        int sounds = ResultFixture.Sounds.Count;
+
+        c.m_btnPlayOnline!.onClick.Invoke();
+        c.m_btnPlayOnline.onClick.Invoke();
+        Assert.Equal(GameResultController.HOME_TAB_ONLINE, env.HomeTab);
+        Assert.Equal(new[] { GameResultController.MENU_HOME }, env.ScenesLoaded);
+        env.Host.Step();
+        Assert.Equal(sounds, ResultFixture.Sounds.Count);
+    }
+
+    [Fact]
     public void The_first_action_after_the_first_game_is_logged_once()
     {
         using var env = new ResultFixture();
