@@ -41,6 +41,7 @@ internal sealed class FreshDataFolder : IDisposable
         SaveStore.Current = new SaveStore(Folder);
         MainThreadQueue.Current = new MainThreadQueue();
         GameInitializer.Services = null;
+        KVAdsSettings.ResetForTests();
     }
 
     public void Dispose()

@@ -193,7 +193,8 @@ public sealed class RoomClientTests : IAsyncLifetime
         Assert.Equal(RoomClientState.Disconnected, b.State);
         Assert.Null(b.Room);
         b.Connect("2.0");
-        PumpUntil(() => b.InLobby, a, b);
+        // the lobby's room list follows the lobby entry in a message of its own
+        PumpUntil(() => b.InLobby && b.RoomList.Any(), a, b);
         Assert.Single(b.RoomList);
     }
 }
