@@ -22,17 +22,16 @@ public static class Program
         }
 
         WarmUp();
-        // The online server starts on a worker while the window opens; the services need it only once they start.
-        var online = Task.Run(OnlineServices.Start);
+        // The online server's address is settled here and the server starts on a worker; nothing waits for it.
+        using var onlineStopper = OnlineServices.Start();
         // Painted sprites are kept in the data folder, so a later launch reads them instead of painting them again.
         SpriteFactory.DiskCacheFolder = Path.Combine(Kestrova.Platform.Storage.AppPaths.DataFolder, "sprites");
         using var host = new RaylibHost("Lumaret");
         // Without an audio output the game runs on in silence.
         RaylibAudio.Install();
+        FrameTrace.Mark("audio-device");
         host.Closing += RaylibAudio.Shutdown;
         host.Closing += SpriteFactory.CloseDiskCache;
-        // The online server: a shared one when configured, else one inside this process.
-        using var onlineStopper = online.GetAwaiter().GetResult();
         Boot();
         if (shot == null)
         {

@@ -25,6 +25,13 @@ public sealed class OnlineServerOptions
     /// <summary>The address to listen on: the loopback address unless told to listen wider.</summary>
     public IPAddress ListenAddress { get; set; } = IPAddress.Loopback;
 
+    /// <summary>
+    /// A TCP socket already bound and listening (see <see cref="OnlineServer.BindLoopback"/>), used in place of
+    /// <see cref="ListenAddress"/> and <see cref="Port"/>: its address is known before the server starts, and
+    /// connections made meanwhile wait in its queue. The server takes it over and closes it when it stops.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
+
     /// <summary>Where the server keeps its database file and its signing key.</summary>
     public required string DataFolder { get; set; }
 
@@ -99,6 +106,7 @@ public sealed class OnlineServer : IAsyncDisposable
     public const string DatabaseFileName = "online.db";
 
     private readonly WebApplication m_app;
+    private System.Net.Sockets.Socket? m_listenSocket;
     private int m_stopped;
 
     private OnlineServer(WebApplication app, Uri url, IReadOnlyList<string> urls)
@@ -149,7 +157,8 @@ public sealed class OnlineServer : IAsyncDisposable
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxBodyBytes;
-            k.Listen(options.ListenAddress, options.Port);
+            if (options.ListenSocket is { } socket) k.ListenHandle((ulong)socket.SafeHandle.DangerousGetHandle());
+            else k.Listen(options.ListenAddress, options.Port);
         });
         builder.Services.AddSingleton(context);
         foreach (var m in modules) m.ConfigureServices(builder.Services, context);
@@ -170,10 +179,40 @@ public sealed class OnlineServer : IAsyncDisposable
         app.MapFallback(http => Reply.Error(http, StatusCodes.Status404NotFound, "Not found."));
 
         await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        if (options.ListenSocket is { } taken)
+        {
+            // Kestrel serves the descriptor without owning it: the socket is closed after the server stops.
+            var url = UrlOf(taken);
+            return new OnlineServer(app, url, [url.AbsoluteUri]) { m_listenSocket = taken };
+        }
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.ToList() ?? [];
         var urls = addresses.Select(a => a.EndsWith('/') ? a : a + "/").ToList();
         return new OnlineServer(app, new Uri(urls[0]), urls);
     }
+
+    /// <summary>
+    /// A listening socket on a free loopback port, for <see cref="OnlineServerOptions.ListenSocket"/>: the
+    /// server's address is known at once (<see cref="UrlOf"/>) while the server itself starts elsewhere.
+    /// </summary>
+    public static System.Net.Sockets.Socket BindLoopback()
+    {
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The http address of a bound socket, ending in "/".</summary>
+    public static Uri UrlOf(System.Net.Sockets.Socket socket) =>
+        socket.LocalEndPoint is IPEndPoint ep ? new Uri($"http://{new IPEndPoint(ep.Address, ep.Port)}/") : throw new ArgumentException("the socket is not bound to an IP address", nameof(socket));
 
     /// <summary>Stops listening, lets running requests end and closes the database.</summary>
     public async Task StopAsync()
@@ -181,6 +220,7 @@ public sealed class OnlineServer : IAsyncDisposable
         if (Interlocked.Exchange(ref m_stopped, 1) != 0) return;
         await m_app.StopAsync().ConfigureAwait(false);
         await m_app.DisposeAsync().ConfigureAwait(false);
+        m_listenSocket?.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 

@@ -23,13 +23,17 @@ public static class OnlineServices
     /// <summary>The server started inside the game, when there is one.</summary>
     public static OnlineServer? Embedded { get; private set; }
 
-    /// <summary>Points the cloud and the social network at their server (starting the embedded one when none is configured); dispose to stop it.</summary>
+    /// <summary>
+    /// Points the cloud and the social network at their server; dispose to stop it. The embedded server's
+    /// address is settled at once (its socket listens from here on), while the server itself starts on a
+    /// worker: a request made before it is up waits in the socket's queue instead of failing.
+    /// </summary>
     public static IDisposable Start()
     {
         if (!Reachability.IsReachable)
         {
             Log.Info("online services: offline, none started");
-            return new Stopper();
+            return new Stopper(null);
         }
         var (url, database) = Configured(AppPaths.DataFolder);
         if (url is not null)
@@ -37,24 +41,46 @@ public static class OnlineServices
             CloudSettings.ServerUrl = url;
             CloudSettings.DatabaseUrlOverride = database;
             Log.Info("online services: using " + url);
-            return new Stopper();
+            return new Stopper(null);
         }
+        System.Net.Sockets.Socket socket;
         try
         {
-            Embedded = OnlineServer.StartAsync(new OnlineServerOptions
-            {
-                Port = 0,
-                DataFolder = Path.Combine(AppPaths.DataFolder, EmbeddedFolderName),
-            }).GetAwaiter().GetResult();
-            CloudSettings.ServerUrl = Embedded.Url;
-            CloudSettings.DatabaseUrlOverride = database;
-            Log.Info("online services: started inside the game at " + Embedded.Url);
+            socket = OnlineServer.BindLoopback();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Net.Sockets.SocketException)
+        catch (System.Net.Sockets.SocketException e)
         {
             Log.Error("online services: the embedded server could not start: " + e.Message);
+            return new Stopper(null);
         }
-        return new Stopper();
+        var address = OnlineServer.UrlOf(socket);
+        CloudSettings.ServerUrl = address;
+        CloudSettings.DatabaseUrlOverride = database;
+        var options = new OnlineServerOptions
+        {
+            Port = 0,
+            ListenSocket = socket,
+            DataFolder = Path.Combine(AppPaths.DataFolder, EmbeddedFolderName),
+        };
+        var starting = Task.Run(async () =>
+        {
+            try
+            {
+                var server = await OnlineServer.StartAsync(options).ConfigureAwait(false);
+                Embedded = server;
+                Log.Info("online services: started inside the game at " + server.Url);
+                return server;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                // Nothing will answer at the address: requests queued on the socket are refused when it closes.
+                if (CloudSettings.ServerUrl == address) CloudSettings.ServerUrl = null;
+                socket.Dispose();
+                Log.Error("online services: the embedded server could not start: " + e.Message);
+                return null;
+            }
+        });
+        return new Stopper(starting);
     }
 
     /// <summary>The configured server and database addresses (environment first, then the file); nulls when none.</summary>
@@ -87,9 +113,21 @@ public static class OnlineServices
 
     private sealed class Stopper : IDisposable
     {
+        private readonly Task<OnlineServer?>? m_starting;
+
+        public Stopper(Task<OnlineServer?>? starting) => m_starting = starting;
+
         public void Dispose()
         {
-            var server = Embedded;
+            OnlineServer? server = null;
+            try
+            {
+                if (m_starting is not null && m_starting.Wait(TimeSpan.FromSeconds(10))) server = m_starting.Result;
+            }
+            catch (AggregateException e)
+            {
+                Log.Warning("online services: the embedded server's start: " + e.GetBaseException().Message);
+            }
             Embedded = null;
             if (server is null) return;
             try { server.StopAsync().Wait(TimeSpan.FromSeconds(5)); }
