@@ -78,6 +78,7 @@ public sealed class RaylibHost : IDisposable
         m_draw = () => Rendering.RenderFrame(m_recorder);
         UpdateScreenSize();
         FrameTrace.Attach();
+        LongWork.Attach(PresentInterim);
         PrefetchFonts();
     }
 
@@ -230,6 +231,7 @@ public sealed class RaylibHost : IDisposable
                 if (!m_appliedVSync) LastShownTimestamp = Stopwatch.GetTimestamp();
                 Rl.EndDrawing();
                 if (m_appliedVSync) LastShownTimestamp = Stopwatch.GetTimestamp();
+                LongWork.PictureShown(LastShownTimestamp);
                 Time.ReportFrameShown((float)Stopwatch.GetElapsedTime(stepStart, LastShownTimestamp).TotalSeconds);
                 m_lastDrawn = started;
                 FramesDrawn++;
@@ -250,6 +252,31 @@ public sealed class RaylibHost : IDisposable
         {
             m_inFrame = false;
         }
+    }
+
+    /// <summary>
+    /// Draws and shows the scene as it stands, in the middle of a frame's step (long work's checkpoint): the
+    /// engine does not step, the input is not read (the window system's events are, so the window stays
+    /// responsive), and the frame goes on afterwards as it would have.
+    /// </summary>
+    private bool PresentInterim()
+    {
+        if (m_disposed || !m_inFrame) return false;
+        m_recorder.Begin();
+        try { Rendering.RenderFrame(m_recorder); }
+        catch (Exception e) { Log.Exception(e, "drawing"); }
+        Rl.BeginDrawing();
+        m_recorder.Replay();
+        m_graphics.EndFrame();
+        if (!m_appliedVSync) LastShownTimestamp = Stopwatch.GetTimestamp();
+        Rl.EndDrawing();
+        if (m_appliedVSync) LastShownTimestamp = Stopwatch.GetTimestamp();
+        LongWork.PictureShown(LastShownTimestamp);
+        m_lastDrawn = LastShownTimestamp;
+        // The frame under way records its own picture from the start.
+        m_recorder.Begin();
+        FrameTrace.FrameShown(true);
+        return true;
     }
 
     private unsafe void Capture(string path)
@@ -331,6 +358,7 @@ public sealed class RaylibHost : IDisposable
         catch (Exception e) { Log.Exception(e, "closing services"); }
         m_graphics.Dispose();
         m_input.Dispose();
+        LongWork.Attach(null);
         Rl.CloseWindow();
         Application.hasWindow = false;
         if (s_open == this) s_open = null;

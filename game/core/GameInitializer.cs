@@ -72,16 +72,39 @@ public sealed class GameInitializer : Behaviour
     /// <summary>The song the first launch chose, or -1.</summary>
     public int FirstSongPlayed { get; private set; } = -1;
 
+    // Turns the spinner already made by the pictures shown during the services' start (see LongWork), taken
+    // off the next frame's turn so the spinner turns by frame time all the same.
+    private float m_turnedAhead;
+    private Action<float>? m_onInterim;
+
     protected override void Start()
     {
         InitSettings();
-        Initialize();
+        m_onInterim ??= OnInterimPicture;
+        LongWork.Interim += m_onInterim;
+        try { Initialize(); }
+        finally { LongWork.Interim -= m_onInterim; }
     }
 
     protected override void Update()
     {
         if (m_loadingPiece != null && !m_loadingPiece.IsDestroyed)
-            m_loadingPiece.localRotationZ += LOADING_PIECE_SPEED * Time.deltaTime;
+        {
+            // Clockwise: the turn of this frame less what the in-between pictures turned already, never backwards.
+            float turn = LOADING_PIECE_SPEED * Time.deltaTime;
+            float ahead = m_turnedAhead;
+            m_turnedAhead = 0f;
+            m_loadingPiece.localRotationZ += Math.Min(0f, turn - ahead);
+        }
+    }
+
+    // While the services start, the spinner keeps turning in the pictures shown between them.
+    private void OnInterimPicture(float seconds)
+    {
+        if (m_loadingPiece == null || m_loadingPiece.IsDestroyed) return;
+        float turn = LOADING_PIECE_SPEED * seconds;
+        m_loadingPiece.localRotationZ += turn;
+        m_turnedAhead += turn;
     }
 
     /// <summary>No debug mode and no engine info output (warnings and errors stay in the log).</summary>
@@ -106,16 +129,22 @@ public sealed class GameInitializer : Behaviour
             var s = Services;
             Stage = StartupStage.StartingServices;
             FrameTrace.Mark("services");
+            // One after another in this frame; between them the window shows the splash again when one took long.
             s.InitializeStorage();
             FrameTrace.Mark("storage");
+            LongWork.Checkpoint();
             s.InitializeGameManager();
             FrameTrace.Mark("game-manager");
+            LongWork.Checkpoint();
             s.InitializeSongAudio();
             FrameTrace.Mark("song-audio");
+            LongWork.Checkpoint();
             s.InitializeSound();
             FrameTrace.Mark("sound");
+            LongWork.Checkpoint();
             s.InitializeProfile();
             FrameTrace.Mark("profile");
+            LongWork.Checkpoint();
             s.InitializeAchievements();
             FrameTrace.Mark("achievements");
             isInit = true;

@@ -177,12 +177,16 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         if (m_isInitialized) return;
         m_isInitialized = true;
 
+        // In order, in this frame; the window shows its picture again between steps that take long.
         WireServices();
         FirebaseController.Instance.Initialize();
+        LongWork.Checkpoint();
         AdsManager.Instance.InitConsent(false);
+        LongWork.Checkpoint();
         LoadLocalRemoteConfig();
         LoadSongDataModel();
         InitGame();
+        LongWork.Checkpoint();
         LoadConfigUserLevelItem();
         GetListenMode();
         GetVibrateStatus();

@@ -40,6 +40,9 @@ public static class Runtime
     private static int s_generation;
     private static bool s_inFrame;
 
+    /// <summary>True while a frame steps (between the start and the end of <see cref="Step"/>).</summary>
+    internal static bool InFrame => s_inFrame;
+
     /// <summary>Changes each time the runtime is reset, so lazily created statics can tell they are stale.</summary>
     public static int Generation => s_generation;
 
@@ -86,6 +89,7 @@ public static class Runtime
         Application.Reset();
         Screen.Reset(screenWidth, screenHeight);
         Rendering.Reset();
+        LongWork.Reset();
         Resources.ClearRegistered();
         Resetting?.Invoke();
     }

@@ -310,6 +310,76 @@ public sealed class WindowedRuntimeTests
         AssertColor(Background, shot.At(W / 2, H / 2), "background of the window opened after a failed one");
     }
 
+    /// <summary>Long work in one frame, with a checkpoint between its steps.</summary>
+    private sealed class SteppedWork : Behaviour
+    {
+        public Ticker? ticker;
+        public readonly List<(int updates, int frame)> seen = new();
+        public int pictures;
+        protected override void Start()
+        {
+            int before = LongWork.InterimPictures;
+            for (int step = 0; step < 4; step++)
+            {
+                Thread.Sleep(40);
+                seen.Add((ticker!.updates, Time.frameCount));
+                LongWork.Checkpoint();
+            }
+            pictures = LongWork.InterimPictures - before;
+        }
+    }
+
+    private sealed class Ticker : Behaviour
+    {
+        public int updates;
+        protected override void Update() => updates++;
+    }
+
+    /// <summary>
+    /// Long work on the main thread shows the scene again between its steps, and nothing else of the engine
+    /// runs meanwhile: no other behaviour's update, and the frame count stands still.
+    /// </summary>
+    [WindowedFact]
+    public void LongWorkShowsTheSceneBetweenItsStepsWithoutSteppingTheEngine()
+    {
+        Ticker? ticker = null;
+        using var host = OpenHost(_ =>
+        {
+            AddCamera();
+            AddSprite(SpriteFactory.White, new Vector2(0, 0), new Vector2(2, 2), Color.Hex("#E03030"));
+            ticker = new GameObject("Ticker").AddComponent<Ticker>();
+        });
+        host.RunFrames(2);
+        var seconds = new List<float>();
+        Action<float> listen = s => seconds.Add(s);
+        LongWork.Interim += listen;
+        try
+        {
+            var work = new GameObject("Work").AddComponent<SteppedWork>();
+            work.ticker = ticker;
+            int frames = host.FramesRun;
+            host.RunFrames(1);
+            Assert.Equal(frames + 1, host.FramesRun);
+            Assert.Equal(4, work.seen.Count);
+            Assert.All(work.seen, s => Assert.Equal(work.seen[0], s));
+            Assert.InRange(work.pictures, 3, 4);
+            Assert.Equal(work.pictures, seconds.Count);
+            Assert.All(seconds, s => Assert.InRange(s, 0.025f, 1f));
+        }
+        finally
+        {
+            LongWork.Interim -= listen;
+        }
+        // Outside a frame a checkpoint does nothing.
+        int shown = LongWork.InterimPictures;
+        Thread.Sleep(40);
+        LongWork.Checkpoint();
+        Assert.Equal(shown, LongWork.InterimPictures);
+        host.RunFrames(1);
+        using var shot = Screenshot(host, "windowed-after-long-work");
+        AssertColor(Color.Hex("#E03030"), shot.At(W / 2, H / 2), "the scene drawn after the long frame");
+    }
+
     // ----- input -----
 
     /// <summary>Writes down the touches, mouse buttons and keys of every frame.</summary>
