@@ -14,4 +14,8 @@ if [ ! -x "$out/Lumaret" ] || [ ! -e "$stamp" ] || [ -n "$(find game platform ba
     -o "$out" -nologo -v quiet >&2
   mv "$stamp.new" "$stamp"
 fi
+# Two C heaps for all threads instead of one per thread (up to eight per core): the GL driver's rasteriser
+# threads, the font and picture workers and the runtime's own threads each kept a mostly empty heap of
+# their own, about 10 MB resident together. It must be set before the process starts.
+export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-2}"
 exec "$out/Lumaret" "$@"

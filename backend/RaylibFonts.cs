@@ -1,7 +1,9 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Kestrova.Platform;
 using RL = Raylib_cs;
 using Rl = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Kestrova.Platform.RaylibBackend;
 
@@ -133,7 +135,87 @@ internal sealed class RaylibFonts : IDisposable
             Rl.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = cps.Length };
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = CoverageOnly(atlas, recs, cps.Length), Count = cps.Length };
+    }
+
+    /// <summary>
+    /// The atlas as one coverage byte a pixel, cut below its last row of glyphs. raylib's atlas is grey and
+    /// alpha with the grey always white, and its height a power of two that the glyphs seldom fill; the GPU
+    /// copy keeps only what the glyphs need (the texture's swizzle puts the white back, see
+    /// <see cref="UploadAtlas"/>). Rows are cut only past the glyphs' own padding, so filtering at a glyph's
+    /// edge reads the same empty texels as before, and the glyph rectangles stay as they are (texture
+    /// coordinates are taken against the texture's own size).
+    /// </summary>
+    private static unsafe RL.Image CoverageOnly(RL.Image atlas, RL.Rectangle* recs, int count)
+    {
+        if (atlas.Data == null || atlas.Format != RL.PixelFormat.UncompressedGrayAlpha) return atlas;
+        int used = 0;
+        for (int i = 0; i < count; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height));
+        int height = Math.Clamp(used + GlyphPadding, 1, atlas.Height);
+        int w = atlas.Width;
+        var coverage = (byte*)Rl.MemAlloc((uint)(w * height));
+        if (coverage == null) return atlas;
+        var grayAlpha = (byte*)atlas.Data;
+        for (int i = 0, n = w * height; i < n; i++) coverage[i] = grayAlpha[2 * i + 1];
+        Rl.UnloadImage(atlas);
+        return new RL.Image { Data = coverage, Width = w, Height = height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>
+    /// Uploads a coverage atlas as a one-channel texture read as white with the coverage as alpha, where the
+    /// GL has texture swizzles (OpenGL 3.3 and later); elsewhere as raylib's own grey-and-alpha texture.
+    /// The same texels come out of the sampler either way, at half the memory or less.
+    /// </summary>
+    private static unsafe RL.Texture2D UploadAtlas(RL.Image atlas)
+    {
+        if (atlas.Format == RL.PixelFormat.UncompressedGrayscale && AtlasSwizzle.Available)
+        {
+            var tex = Rl.LoadTextureFromImage(atlas);
+            if (tex.Id != 0) AtlasSwizzle.WhiteWithRedAsAlpha(tex.Id);
+            return tex;
+        }
+        if (atlas.Format != RL.PixelFormat.UncompressedGrayscale) return Rl.LoadTextureFromImage(atlas);
+        int n = atlas.Width * atlas.Height;
+        var grayAlpha = new byte[2 * n];
+        var coverage = (byte*)atlas.Data;
+        for (int i = 0; i < n; i++) { grayAlpha[2 * i] = 255; grayAlpha[2 * i + 1] = coverage[i]; }
+        fixed (byte* p = grayAlpha)
+        {
+            var img = new RL.Image { Data = p, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedGrayAlpha };
+            return Rl.LoadTextureFromImage(img);
+        }
+    }
+
+    /// <summary>The GL's texture swizzle, reached through the system GL library raylib draws with.</summary>
+    private static unsafe class AtlasSwizzle
+    {
+        private const int GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_SWIZZLE_RGBA = 0x8E46, GL_ONE = 1, GL_RED = 0x1903;
+
+        private static readonly delegate* unmanaged<int, uint, void> s_bindTexture;
+        private static readonly delegate* unmanaged<int, int, int*, void> s_texParameteriv;
+
+        static AtlasSwizzle()
+        {
+            if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return;
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return;
+            if (NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var param))
+            {
+                s_bindTexture = (delegate* unmanaged<int, uint, void>)bind;
+                s_texParameteriv = (delegate* unmanaged<int, int, int*, void>)param;
+            }
+        }
+
+        /// <summary>True where the swizzle can be set: desktop OpenGL 3.3 or later, its entry points found.</summary>
+        public static bool Available => s_texParameteriv != null && Rlgl.GetVersion() is RL.GlVersion.OpenGl33 or RL.GlVersion.OpenGl43;
+
+        /// <summary>Makes the texture sample as white, with its red channel as alpha.</summary>
+        public static void WhiteWithRedAsAlpha(uint id)
+        {
+            int* mask = stackalloc int[] { GL_ONE, GL_ONE, GL_ONE, GL_RED };
+            s_bindTexture(GL_TEXTURE_2D, id);
+            s_texParameteriv(GL_TEXTURE_2D, GL_TEXTURE_SWIZZLE_RGBA, mask);
+            s_bindTexture(GL_TEXTURE_2D, 0);
+        }
     }
 
     /// <summary>Space around each glyph in the atlas, as raylib's own loading leaves it.</summary>
@@ -162,7 +244,7 @@ internal sealed class RaylibFonts : IDisposable
             GlyphPadding = GlyphPadding,
             Glyphs = r.Glyphs,
             Recs = r.Recs,
-            Texture = Rl.LoadTextureFromImage(r.Atlas),
+            Texture = UploadAtlas(r.Atlas),
         };
         Rl.UnloadImage(r.Atlas);
         r.Atlas = default;
@@ -170,6 +252,18 @@ internal sealed class RaylibFonts : IDisposable
         Rl.SetTextureWrap(f.Texture, RL.TextureWrap.Clamp);
         e.BySize[bucket] = f;
         FrameTrace.Mark($"font-{Path.GetFileNameWithoutExtension(e.Path)}-{px}px", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+
+    /// <summary>The glyph reaching lowest in a font's atlas: its code point and the bottom of its rectangle (for tests).</summary>
+    internal static unsafe (int codepoint, float bottom) LowestGlyph(RL.Font font)
+    {
+        (int codepoint, float bottom) lowest = (0, 0f);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            float bottom = font.Recs[i].Y + font.Recs[i].Height;
+            if (font.Recs[i].Width > 0 && bottom > lowest.bottom) lowest = (font.Glyphs[i].Value, bottom);
+        }
+        return lowest;
     }
 
     public void Dispose()

@@ -50,4 +50,23 @@ public sealed class ButtonFeedbackTests
         host.Step();
         Assert.False(overlay.enabled);
     }
+
+    [Fact]
+    public void The_white_copy_of_a_face_holds_no_pixel_array_once_both_are_uploaded()
+    {
+        var face = UIKit.GradientPill(Color.Hex("#3A1FE0"), Color.Hex("#E01F9A"), 86, 0.07f);   // a face no other test makes
+        var before = face.texture.PixelsForUpload();
+        // The face is on the GPU: its array is dropped, as the window backend does after an upload.
+        face.texture.ReleasePixels();
+        Assert.False(face.texture.HasPixelsInMemory);
+
+        var white = PictureButtonFeedback.Silhouette(face);
+        Assert.False(face.texture.HasPixelsInMemory);           // reading the face's shape did not pin its pixels
+        Assert.True(white.texture.ReleasePixels());             // the copy can be made again, so its upload drops it
+        Assert.False(white.texture.HasPixelsInMemory);
+        var again = white.texture.pixels;
+        for (int i = 0; i < before.Length; i++)
+            Assert.Equal(new Color32(255, 255, 255, before[i].a), again[i]);
+        Assert.Same(white, PictureButtonFeedback.Silhouette(face));
+    }
 }

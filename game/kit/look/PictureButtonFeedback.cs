@@ -41,20 +41,29 @@ public sealed class PictureButtonFeedback : Behaviour
         return feedback;
     }
 
-    /// <summary>The shape of a picture in white: its alpha kept, its colours made white (made once per picture).</summary>
+    /// <summary>
+    /// The shape of a picture in white: its alpha kept, its colours made white (made once per picture). Neither
+    /// picture keeps a pixel array for it: the face's pixels are read without holding them (a face already on
+    /// the GPU has dropped its own), and the white copy can be made again, so it drops its pixels once uploaded.
+    /// </summary>
     public static Sprite Silhouette(Sprite sprite) => s_silhouettes.GetValue(sprite, static s =>
     {
         var src = s.texture;
         var r = s.rect;
         int x0 = (int)r.x, y0 = (int)r.y, w = Math.Max(1, (int)r.width), h = Math.Max(1, (int)r.height);
-        var pixels = new Color32[w * h];
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
+        Color32[] Paint()
         {
-            int sx = Math.Clamp(x0 + x, 0, src.width - 1), sy = Math.Clamp(y0 + y, 0, src.height - 1);
-            pixels[y * w + x] = new Color32(255, 255, 255, src.GetPixel(sx, sy).a);
+            var from = src.PixelsForUpload();
+            var pixels = new Color32[w * h];
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int sx = Math.Clamp(x0 + x, 0, src.width - 1), sy = Math.Clamp(y0 + y, 0, src.height - 1);
+                pixels[y * w + x] = new Color32(255, 255, 255, from[sy * src.width + sx].a);
+            }
+            return pixels;
         }
-        var texture = new Texture2D(w, h, pixels) { name = src.name + ":silhouette", filterMode = src.filterMode };
+        var texture = new Texture2D(w, h, Paint(), Paint) { name = src.name + ":silhouette", filterMode = src.filterMode };
         texture.Apply();
         return new Sprite(texture, new Rect(0, 0, w, h), s.pivot, s.pixelsPerUnit, s.border) { name = s.name + ":silhouette" };
     });
