@@ -51,37 +51,62 @@ public static class Program
     /// </summary>
     private static void WarmUp()
     {
-        var thread = new Thread(static () =>
+        // The records read at start have compiled JSON metadata, in place before anything reads one.
+        JsonUtil.AddGeneratedMetadata(KitJsonContext.Default);
+        JsonUtil.AddGeneratedMetadata(GameJsonContext.Default);
+
+        // Three threads, so the main thread finds each part ready however the cores are shared.
+        static void Run(string name, Action work)
         {
-            try
+            var thread = new Thread(() =>
             {
-                _ = Font.Regular;
-                _ = Font.Bold;
-                RoundTrip<RemoteConfigDataModel>();
-                JsonUtil.TryFromJson<AdNetworkSettings>("{}", out _);
-                JsonUtil.TryFromJson<KVAdsSettings>("{}", out _);
-                JsonUtil.TryFromJson<GameConfigVersion>("{}", out _);
-                RoundTrip<GameConfigDataModel>();
-                JsonUtil.TryFromJson<ListSongServersConfig>("{}", out _);
-                RoundTrip<UserDataModel>();
-                JsonUtil.TryFromJson<ConfigUserLevelItemList>("{}", out _);
-                JsonUtil.TryFromJson<Achievement.PropertyModelList>("{}", out _);
-                JsonUtil.TryFromJson<Achievement.AchievementUserModelList>("{}", out _);
-                JsonUtil.TryFromJson<ListSongIDs>("{}", out _);
-                // The packaged tables the services read at start, in full: each property's reader is compiled
-                // on its first use, so an empty object leaves most of that work to the main thread.
-                Warm<Achievement.AchievementModelList>("Database/achievement");
-                Warm<Achievement.PropertyModelList>("Database/property");
-                Warm<ConfigUserLevelItemList>(GameManager.CONFIG_USER_LEVEL_PATH);
-                _ = JsonUtil.ToJson(new Achievement.AchievementUserModelList());
-            }
-            catch (Exception e)
-            {
-                // Only time is lost: the main thread does the same work when it gets there.
-                Console.Error.WriteLine("start-up warm-up: " + e.Message);
-            }
-        }) { IsBackground = true, Name = "warm-up", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
+                try
+                {
+                    work();
+                }
+                catch (Exception e)
+                {
+                    // Only time is lost: the main thread does the same work when it gets there.
+                    Console.Error.WriteLine("start-up warm-up: " + e.Message);
+                }
+            }) { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal };
+            thread.Start();
+        }
+
+        Run("warm-up: keys and fonts", static () =>
+        {
+            // The save store's keys: each is a deliberately slow derivation, one for each salt the stored
+            // entries carry and one for this run's own.
+            new SaveStore(AppPaths.DataFolder).PrepareKeys();
+            _ = Font.Regular;
+            _ = Font.Bold;
+        });
+        Run("warm-up: records", static () =>
+        {
+            RoundTrip<RemoteConfigDataModel>();
+            JsonUtil.TryFromJson<AdNetworkSettings>("{}", out _);
+            JsonUtil.TryFromJson<KVAdsSettings>("{}", out _);
+            JsonUtil.TryFromJson<GameConfigVersion>("{}", out _);
+            RoundTrip<GameConfigDataModel>();
+            Warm<GameConfigDataModel>(GameDataFilePath.GAME_CONFIG_PATH);
+            Warm<ListSongServersConfig>(GameDataFilePath.LIST_SONG_SERVERS_PATH);
+            RoundTrip<UserDataModel>();
+            JsonUtil.TryFromJson<ListSongIDs>("{}", out _);
+        });
+        Run("warm-up: tables", static () =>
+        {
+            // The preference file's reader, the local time zone and the invariant date forms.
+            PreferenceStore.PrepareReader();
+            _ = DateTime.Now;
+            _ = DateTime.TryParse("2026-12-24T18:00:00", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AllowWhiteSpaces, out _);
+            // The packaged tables the services read at start, in full: each property's reader is compiled
+            // on its first use, so an empty object leaves most of that work to the main thread.
+            Warm<ConfigUserLevelItemList>(GameManager.CONFIG_USER_LEVEL_PATH);
+            Warm<Achievement.AchievementModelList>("Database/achievement");
+            Warm<Achievement.PropertyModelList>("Database/property");
+            JsonUtil.TryFromJson<Achievement.AchievementUserModelList>("{}", out _);
+            _ = JsonUtil.ToJson(new Achievement.AchievementUserModelList());
+        });
     }
 
     /// <summary>Writes and reads back a new record, so every field's reader and writer is compiled.</summary>
