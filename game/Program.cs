@@ -95,7 +95,8 @@ public static class Program
         });
         Run("warm-up: tables", static () =>
         {
-            // The preference file's reader, the local time zone and the invariant date forms.
+            // The localisation table, the preference file's reader, the local time zone and the invariant date forms.
+            LocalizationManager.PrepareTable();
             PreferenceStore.PrepareReader();
             _ = DateTime.Now;
             _ = DateTime.TryParse("2026-12-24T18:00:00", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AllowWhiteSpaces, out _);
