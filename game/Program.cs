@@ -80,10 +80,13 @@ public static class Program
             new SaveStore(AppPaths.DataFolder).PrepareKeys();
             _ = Font.Regular;
             _ = Font.Bold;
+            // The app-wide web client (it sends nothing until asked).
+            _ = Kestrova.Platform.Net.HttpFetcher.Shared;
         });
         Run("warm-up: records", static () =>
         {
             RoundTrip<RemoteConfigDataModel>();
+            _ = new RemoteConfigDataModel().KeepInRange();
             JsonUtil.TryFromJson<AdNetworkSettings>("{}", out _);
             JsonUtil.TryFromJson<KVAdsSettings>("{}", out _);
             JsonUtil.TryFromJson<GameConfigVersion>("{}", out _);
@@ -100,6 +103,8 @@ public static class Program
             PreferenceStore.PrepareReader();
             _ = DateTime.Now;
             _ = DateTime.TryParse("2026-12-24T18:00:00", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AllowWhiteSpaces, out _);
+            _ = Kestrova.Platform.Device.DeviceInfo.SystemLanguageName;
+            _ = new Uri(new Uri("http://127.0.0.1/"), "social/");
             // The packaged tables the services read at start, in full: each property's reader is compiled
             // on its first use, so an empty object leaves most of that work to the main thread.
             Warm<ConfigUserLevelItemList>(GameManager.CONFIG_USER_LEVEL_PATH);
