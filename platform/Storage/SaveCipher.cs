@@ -163,6 +163,14 @@ public sealed class SaveCipher
         }
     }
 
-    private byte[] DeriveKey(ReadOnlySpan<byte> salt) =>
-        Rfc2898DeriveBytes.Pbkdf2(_password, salt, Iterations, HashAlgorithmName.SHA256, KeySize);
+    private int _derivations;
+
+    /// <summary>How many keys this cipher has derived (each salt's once).</summary>
+    internal int DerivationCount => Volatile.Read(ref _derivations);
+
+    private byte[] DeriveKey(ReadOnlySpan<byte> salt)
+    {
+        Interlocked.Increment(ref _derivations);
+        return Rfc2898DeriveBytes.Pbkdf2(_password, salt, Iterations, HashAlgorithmName.SHA256, KeySize);
+    }
 }
