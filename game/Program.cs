@@ -105,6 +105,18 @@ public static class Program
             _ = DateTime.TryParse("2026-12-24T18:00:00", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AllowWhiteSpaces, out _);
             _ = Kestrova.Platform.Device.DeviceInfo.SystemLanguageName;
             _ = new Uri(new Uri("http://127.0.0.1/"), "social/");
+            // Framework collections over value types that the services' start fills (their code is made at run time).
+            var byNumber = new Dictionary<int, string>();
+            var numbers = new List<int>();
+            var distinct = new HashSet<int>();
+            for (int i = 0; i < 20; i++)
+            {
+                byNumber[i] = "";
+                numbers.Add(i);
+                distinct.Add(i);
+            }
+            _ = byNumber.TryGetValue(3, out _);
+            _ = new List<float>(4);
             // The packaged tables the services read at start, in full: each property's reader is compiled
             // on its first use, so an empty object leaves most of that work to the main thread.
             Warm<ConfigUserLevelItemList>(GameManager.CONFIG_USER_LEVEL_PATH);
