@@ -178,6 +178,7 @@ public static class LocalizationManager
     /// </summary>
     public static void PrepareTable()
     {
+        if (Volatile.Read(ref s_loaded)) return;
         var text = Resources.LoadText(TABLE_PATH);
         if (text != null) Volatile.Write(ref s_prepared, Parsed.Of(text));
     }
