@@ -89,9 +89,8 @@ public static class MenuHomeScene
     {
         _ = ThemesManager.SavedTheme()?.BG;
         ChristmasScreens.HomeButtonArt();
-        // The player's avatar in the top bar; while none is stored, one of them will be drawn at random.
+        // The player's avatar in the top bar (while none is stored, the top bar draws one at random then).
         if (ProfileManager.HasInstance && ProfileManager.Instance.StoredAvatarID is { } avatar) DefaultAvatars.Get(avatar);
-        else for (int i = 0; i < DefaultAvatars.COUNT; i++) DefaultAvatars.Get(i);
         DiscPictures.Normal();
         DiscPictures.Special();
         DiscPictures.Default();
