@@ -25,7 +25,7 @@ internal static class Startup
     private sealed class Launch
     {
         public string Title = "";
-        public double FirstFrame, Interactive, Home = double.NaN, Waits, RssMb, ManagedMb, PaintMs, ReadMs;
+        public double FirstFrame, Interactive, Home = double.NaN, Waits, RssMb, ManagedMb, PaintMs, ReadMs, Services = double.NaN;
         public int Painted, Read, IdleFrames, IdleDrawn;
         public readonly List<(string scene, double longest, long bytes)> Scenes = new();
     }
@@ -74,6 +74,11 @@ internal static class Startup
             Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
             foreach (var l in new[] { first, home1, home2 })
                 Console.WriteLine($"| {l.Title} | {l.FirstFrame:0} ms | {l.Interactive:0} ms | {l.Waits:0} ms | {l.Interactive - l.Waits:0} ms | {l.RssMb:0} MB | {l.ManagedMb:0} MB |");
+            Console.WriteLine();
+            Console.WriteLine("| launch | the services' start (storage to achievements, main thread) |");
+            Console.WriteLine("| --- | ---: |");
+            foreach (var l in new[] { first, home1, home2 })
+                Console.WriteLine($"| {l.Title} | {l.Services:0.0} ms |");
             Console.WriteLine();
             Console.WriteLine("| launch | sprites painted | painting | sprites read from the cache | reading | idle frames drawn (last second) |");
             Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: |");
@@ -153,6 +158,10 @@ internal static class Startup
         launch.FirstFrame = firstFrame == null ? double.NaN : firstFrame.T - startUnix;
         launch.Interactive = reachedAt - startUnix;
         launch.Waits = lines.Where(l => l.Kind == "mark" && l.Name == "designed-wait" && l.T <= reachedAt).Sum(l => l.Value * 1000);
+        // The splash scene's start of the six services, between the start-up sequence's own marks.
+        var servicesFrom = lines.FirstOrDefault(l => l.Kind == "mark" && l.Name == "services");
+        var servicesTo = lines.FirstOrDefault(l => l.Kind == "mark" && l.Name == "achievements");
+        if (servicesFrom != null && servicesTo != null) launch.Services = servicesTo.T - servicesFrom.T;
         // Each scene entry: the longest frame from the switch to one second after it (the switch's own frame included).
         var scenes = lines.Where(l => l.Kind == "scene").ToList();
         for (int i = 0; i < scenes.Count; i++)

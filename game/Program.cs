@@ -51,37 +51,80 @@ public static class Program
     /// </summary>
     private static void WarmUp()
     {
-        var thread = new Thread(static () =>
+        // The records read at start have compiled JSON metadata, in place before anything reads one.
+        JsonUtil.AddGeneratedMetadata(KitJsonContext.Default);
+        JsonUtil.AddGeneratedMetadata(GameJsonContext.Default);
+
+        // Three threads, so the main thread finds each part ready however the cores are shared.
+        static void Run(string name, Action work)
         {
-            try
+            var thread = new Thread(() =>
             {
-                _ = Font.Regular;
-                _ = Font.Bold;
-                RoundTrip<RemoteConfigDataModel>();
-                JsonUtil.TryFromJson<AdNetworkSettings>("{}", out _);
-                JsonUtil.TryFromJson<KVAdsSettings>("{}", out _);
-                JsonUtil.TryFromJson<GameConfigVersion>("{}", out _);
-                RoundTrip<GameConfigDataModel>();
-                JsonUtil.TryFromJson<ListSongServersConfig>("{}", out _);
-                RoundTrip<UserDataModel>();
-                JsonUtil.TryFromJson<ConfigUserLevelItemList>("{}", out _);
-                JsonUtil.TryFromJson<Achievement.PropertyModelList>("{}", out _);
-                JsonUtil.TryFromJson<Achievement.AchievementUserModelList>("{}", out _);
-                JsonUtil.TryFromJson<ListSongIDs>("{}", out _);
-                // The packaged tables the services read at start, in full: each property's reader is compiled
-                // on its first use, so an empty object leaves most of that work to the main thread.
-                Warm<Achievement.AchievementModelList>("Database/achievement");
-                Warm<Achievement.PropertyModelList>("Database/property");
-                Warm<ConfigUserLevelItemList>(GameManager.CONFIG_USER_LEVEL_PATH);
-                _ = JsonUtil.ToJson(new Achievement.AchievementUserModelList());
-            }
-            catch (Exception e)
+                try
+                {
+                    work();
+                }
+                catch (Exception e)
+                {
+                    // Only time is lost: the main thread does the same work when it gets there.
+                    Console.Error.WriteLine("start-up warm-up: " + e.Message);
+                }
+            }) { IsBackground = true, Name = name, Priority = ThreadPriority.BelowNormal };
+            thread.Start();
+        }
+
+        Run("warm-up: keys and fonts", static () =>
+        {
+            // The save store's keys: each is a deliberately slow derivation, one for each salt the stored
+            // entries carry and one for this run's own.
+            new SaveStore(AppPaths.DataFolder).PrepareKeys();
+            _ = Font.Regular;
+            _ = Font.Bold;
+            // The app-wide web client (it sends nothing until asked).
+            _ = Kestrova.Platform.Net.HttpFetcher.Shared;
+        });
+        Run("warm-up: records", static () =>
+        {
+            RoundTrip<RemoteConfigDataModel>();
+            _ = new RemoteConfigDataModel().KeepInRange();
+            JsonUtil.TryFromJson<AdNetworkSettings>("{}", out _);
+            JsonUtil.TryFromJson<KVAdsSettings>("{}", out _);
+            JsonUtil.TryFromJson<GameConfigVersion>("{}", out _);
+            RoundTrip<GameConfigDataModel>();
+            Warm<GameConfigDataModel>(GameDataFilePath.GAME_CONFIG_PATH);
+            Warm<ListSongServersConfig>(GameDataFilePath.LIST_SONG_SERVERS_PATH);
+            RoundTrip<UserDataModel>();
+            JsonUtil.TryFromJson<ListSongIDs>("{}", out _);
+        });
+        Run("warm-up: tables", static () =>
+        {
+            // The localisation table, the preference file's reader, the local time zone and the invariant date forms.
+            LocalizationManager.PrepareTable();
+            PreferenceStore.PrepareReader();
+            _ = DateTime.Now;
+            _ = DateTime.TryParse("2026-12-24T18:00:00", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AllowWhiteSpaces, out _);
+            _ = Kestrova.Platform.Device.DeviceInfo.SystemLanguageName;
+            _ = new Uri(new Uri("http://127.0.0.1/"), "social/");
+            // Framework collections over value types that the services' start fills (their code is made at run time).
+            var byNumber = new Dictionary<int, string>();
+            var numbers = new List<int>();
+            var distinct = new HashSet<int>();
+            for (int i = 0; i < 20; i++)
             {
-                // Only time is lost: the main thread does the same work when it gets there.
-                Console.Error.WriteLine("start-up warm-up: " + e.Message);
+                byNumber[i] = "";
+                numbers.Add(i);
+                distinct.Add(i);
             }
-        }) { IsBackground = true, Name = "warm-up", Priority = ThreadPriority.BelowNormal };
-        thread.Start();
+            _ = byNumber.TryGetValue(3, out _);
+            _ = new List<float>(4);
+            // The packaged tables the services read at start, in full: each property's reader is compiled
+            // on its first use, so an empty object leaves most of that work to the main thread.
+            Warm<ConfigUserLevelItemList>(GameManager.CONFIG_USER_LEVEL_PATH);
+            Warm<Achievement.AchievementModelList>("Database/achievement");
+            Warm<Achievement.PropertyModelList>("Database/property");
+            JsonUtil.TryFromJson<Achievement.AchievementUserModelList>("{}", out _);
+            _ = JsonUtil.ToJson(new Achievement.AchievementUserModelList());
+        });
     }
 
     /// <summary>Writes and reads back a new record, so every field's reader and writer is compiled.</summary>

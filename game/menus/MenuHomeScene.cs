@@ -80,12 +80,17 @@ public static class MenuHomeScene
     }
 
     /// <summary>
-    /// Asks for the largest pictures the home screen shows (the song discs, the home wheel, its icons), so
-    /// that while the start-up sequence holds the home scene back they are painted on worker threads and
-    /// the home screen's first frame only uploads them. The pictures are the same ones the screen asks for.
+    /// Asks for the largest pictures the home screen shows (the saved theme's background, the song discs, the
+    /// home wheel, the Christmas button and its cat, its icons), so that while the start-up sequence holds the
+    /// home scene back they are painted on worker threads and the home screen's first frames only upload
+    /// them. The pictures are the same ones the screen asks for.
     /// </summary>
     public static void PrepareArt()
     {
+        _ = ThemesManager.SavedTheme()?.BG;
+        ChristmasScreens.HomeButtonArt();
+        // The player's avatar in the top bar (while none is stored, the top bar draws one at random then).
+        if (ProfileManager.HasInstance && ProfileManager.Instance.StoredAvatarID is { } avatar) DefaultAvatars.Get(avatar);
         DiscPictures.Normal();
         DiscPictures.Special();
         DiscPictures.Default();

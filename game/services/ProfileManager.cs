@@ -386,6 +386,9 @@ public sealed partial class ProfileManager : SingletonMono<ProfileManager>
         return userScore;
     }
 
+    /// <summary>The stored built-in avatar index, or null while none valid is stored (reading it draws none).</summary>
+    public int? StoredAvatarID => m_userDataModel.AvatarLocalID >= 0 && m_userDataModel.AvatarLocalID < MAX_AVATAR_COUNT ? m_userDataModel.AvatarLocalID : null;
+
     /// <summary>A built-in avatar picture (an id outside 0 to 9 reads as 0).</summary>
     public Sprite GetLocalAvatar(int id) => DefaultAvatars.Get(id);
 

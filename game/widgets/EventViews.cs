@@ -17,16 +17,21 @@ public sealed class EventCat : Behaviour
     {
         var rt = UIFactory.CreateRect(parent, name, new Vector2(size, size));
         var cat = rt.gameObject.AddComponent<EventCat>();
-        var glow = UIFactory.CreateImage(rt, "Glow", Style.Gold.WithAlpha(0.18f), new Vector2(size * 1.3f, size * 1.3f), SpriteFactory.Glow(256));
+        var art = Art(mood);
+        var glow = UIFactory.CreateImage(rt, "Glow", Style.Gold.WithAlpha(0.18f), new Vector2(size * 1.3f, size * 1.3f), art.Glow);
         glow.raycastTarget = false;
-        cat.Head = UIFactory.CreateImage(rt, "Head", Fur, new Vector2(size, size), EventIcons.CatHead(256));
+        cat.Head = UIFactory.CreateImage(rt, "Head", Fur, new Vector2(size, size), art.Head);
         cat.Head.raycastTarget = false;
-        var ears = UIFactory.CreateImage(rt, "Ears", InnerEar, new Vector2(size, size), EventIcons.CatInnerEars(256));
+        var ears = UIFactory.CreateImage(rt, "Ears", InnerEar, new Vector2(size, size), art.Ears);
         ears.raycastTarget = false;
-        cat.Face = UIFactory.CreateImage(rt, "Face", FaceInk, new Vector2(size, size), EventIcons.CatFace(mood, 256));
+        cat.Face = UIFactory.CreateImage(rt, "Face", FaceInk, new Vector2(size, size), art.Face);
         cat.Face.raycastTarget = false;
         return cat;
     }
+
+    /// <summary>The cat's pictures for a mood (asking for them ahead of a build has them painted by then).</summary>
+    public static (Sprite Glow, Sprite Head, Sprite Ears, Sprite Face) Art(int mood) =>
+        (SpriteFactory.Glow(256), EventIcons.CatHead(256), EventIcons.CatInnerEars(256), EventIcons.CatFace(mood, 256));
 }
 
 /// <summary>The level path of a challenge popup or result: one node per level, gifts over their levels, the current one ringed.</summary>

@@ -23,6 +23,9 @@ namespace Kestrova.Platform.Storage;
 /// <item>reading allows comments and trailing commas.</item>
 /// </list>
 /// Nothing here throws for bad text: reads report failure, a write that cannot be made gives "".
+/// A record's metadata comes from the compiled contexts given to <see cref="AddGeneratedMetadata"/> (no
+/// reflection and no code made at run time) when one lists its type, else from reflection; the
+/// conventions above are applied to both, so the texts read and written are the same either way.
 /// </summary>
 public static class JsonUtil
 {
@@ -32,20 +35,44 @@ public static class JsonUtil
     [ThreadStatic] private static int t_writeDepth;
     [ThreadStatic] private static object? t_overwriteTarget;
 
-    /// <summary>The serializer options with the conventions above (compact output).</summary>
-    public static JsonSerializerOptions Options { get; } = MakeOptions(indented: false);
+    private static readonly DefaultJsonTypeInfoResolver s_reflection = new();
+    private static readonly Lock s_generatedGate = new();
+    private static IJsonTypeInfoResolver[] s_generated = [PlatformJsonContext.Default];
 
-    private static readonly JsonSerializerOptions IndentedOptions = MakeOptions(indented: true);
+    /// <summary>The serializer options with the conventions above (compact output).</summary>
+    public static JsonSerializerOptions Options { get; } = MakeOptions(indented: false, () => Volatile.Read(ref s_generated));
+
+    private static readonly JsonSerializerOptions IndentedOptions = MakeOptions(indented: true, () => Volatile.Read(ref s_generated));
+
+    /// <summary>
+    /// Puts compiled metadata (a source-generated context listing record types, made with IncludeFields,
+    /// IgnoreReadOnlyFields, IgnoreReadOnlyProperties and the Metadata mode) ahead of reflection for the types it lists. It changes no
+    /// text read or written, only the time the first use of a type takes; call it at start, before those
+    /// types are first used (a type used before keeps the metadata it was given).
+    /// </summary>
+    public static void AddGeneratedMetadata(IJsonTypeInfoResolver context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        lock (s_generatedGate)
+        {
+            if (Array.IndexOf(s_generated, context) >= 0)
+                return;
+            Volatile.Write(ref s_generated, [.. s_generated, context]);
+        }
+    }
 
     /// <summary>The JSON text of a value; "" for null or a value that cannot be written.</summary>
-    public static string ToJson(object? value, bool prettyPrint = false)
+    public static string ToJson(object? value, bool prettyPrint = false) => ToJson(value, prettyPrint ? IndentedOptions : Options);
+
+    /// <summary><see cref="ToJson(object?, bool)"/> with options of <see cref="MakeOptions"/>.</summary>
+    internal static string ToJson(object? value, JsonSerializerOptions options)
     {
         if (value is null)
             return "";
         t_writeDepth = 0;
         try
         {
-            return JsonSerializer.Serialize(value, value.GetType(), prettyPrint ? IndentedOptions : Options);
+            return JsonSerializer.Serialize(value, value.GetType(), options);
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -62,14 +89,17 @@ public static class JsonUtil
     public static T? FromJson<T>(string? text) => TryFromJson<T>(text, out var value) ? value : default;
 
     /// <summary>Reads a value; false for an empty text, "null" or text that does not parse as a <typeparamref name="T"/>.</summary>
-    public static bool TryFromJson<T>(string? text, [NotNullWhen(true)] out T? value)
+    public static bool TryFromJson<T>(string? text, [NotNullWhen(true)] out T? value) => TryFromJson(text, out value, Options);
+
+    /// <summary><see cref="TryFromJson{T}(string?, out T)"/> with options of <see cref="MakeOptions"/>.</summary>
+    internal static bool TryFromJson<T>(string? text, [NotNullWhen(true)] out T? value, JsonSerializerOptions options)
     {
         value = default;
         if (string.IsNullOrWhiteSpace(text))
             return false;
         try
         {
-            value = JsonSerializer.Deserialize<T>(QuoteBareNonFinite(text), Options);
+            value = JsonSerializer.Deserialize<T>(QuoteBareNonFinite(text), options);
             return value is not null;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
@@ -141,7 +171,10 @@ public static class JsonUtil
     /// their values. All or nothing: on false (empty text, "null", text that does not parse as the
     /// target's type) the target is unchanged.
     /// </summary>
-    public static bool FromJsonOverwrite(string? text, object target)
+    public static bool FromJsonOverwrite(string? text, object target) => FromJsonOverwrite(text, target, Options);
+
+    /// <summary><see cref="FromJsonOverwrite(string?, object)"/> with options of <see cref="MakeOptions"/>.</summary>
+    internal static bool FromJsonOverwrite(string? text, object target, JsonSerializerOptions options)
     {
         ArgumentNullException.ThrowIfNull(target);
         var type = target.GetType();
@@ -150,10 +183,10 @@ public static class JsonUtil
         try
         {
             // A trial read into a fresh record first, so a text that fails half-way leaves the target as it was.
-            if (JsonSerializer.Deserialize(text, type, Options) is null)
+            if (JsonSerializer.Deserialize(text, type, options) is null)
                 return false;
             t_overwriteTarget = target;
-            var result = JsonSerializer.Deserialize(text, type, Options);
+            var result = JsonSerializer.Deserialize(text, type, options);
             if (ReferenceEquals(result, target))
                 return true;
             Log.Warning($"JSON: a {type.Name} cannot be overwritten in place (no parameterless constructor)");
@@ -169,7 +202,11 @@ public static class JsonUtil
         }
     }
 
-    private static JsonSerializerOptions MakeOptions(bool indented)
+    /// <summary>
+    /// Options with these conventions whose metadata comes first from <paramref name="generated"/> (asked at
+    /// every type's first use), then from reflection. The game's own are <see cref="Options"/>.
+    /// </summary>
+    internal static JsonSerializerOptions MakeOptions(bool indented, Func<IJsonTypeInfoResolver[]> generated)
     {
         var options = new JsonSerializerOptions
         {
@@ -182,10 +219,28 @@ public static class JsonUtil
             // Saved texts are never embedded in HTML; keep non-ASCII names readable.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             WriteIndented = indented,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { ApplyConventions } },
+            TypeInfoResolver = new ConventionResolver(generated),
         };
         options.MakeReadOnly();
         return options;
+    }
+
+    /// <summary>A type's metadata from the first generated context that lists it, else from reflection, with the conventions applied.</summary>
+    private sealed class ConventionResolver(Func<IJsonTypeInfoResolver[]> generated) : IJsonTypeInfoResolver
+    {
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            JsonTypeInfo? info = null;
+            foreach (var context in generated())
+            {
+                info = context.GetTypeInfo(type, options);
+                if (info is not null)
+                    break;
+            }
+            info ??= s_reflection.GetTypeInfo(type, options);
+            ApplyConventions(info);
+            return info;
+        }
     }
 
     private static void ApplyConventions(JsonTypeInfo info)

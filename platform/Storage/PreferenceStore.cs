@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Kestrova.Platform.Device;
 
 namespace Kestrova.Platform.Storage;
@@ -16,7 +17,7 @@ namespace Kestrova.Platform.Storage;
 /// -Infinity in the file reads as that number.
 /// Thread-safe.
 /// </remarks>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     /// <summary>Name of the preference file inside the store's folder.</summary>
     public const string FileName = "preferences.json";
@@ -31,12 +32,40 @@ public sealed class PreferenceStore
 
     private const int FormatVersion = 1;
 
-    private static readonly JsonSerializerOptions FileOptions = new()
+    private static readonly JsonSerializerOptions FileOptions = MakeFileOptions(generated: true);
+
+    /// <summary>
+    /// How the file is written and read. Its records' metadata is compiled (<see cref="PrefJsonContext"/>),
+    /// so the first load neither reflects over them nor makes code; <paramref name="generated"/> false gives
+    /// the same options over reflection (the file's bytes are the same either way).
+    /// </summary>
+    internal static JsonSerializerOptions MakeFileOptions(bool generated)
     {
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
+        var options = new JsonSerializerOptions
+        {
+            WriteIndented = true,
+            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            TypeInfoResolver = generated ? JsonTypeInfoResolver.Combine(PrefJsonContext.Default, new DefaultJsonTypeInfoResolver()) : new DefaultJsonTypeInfoResolver(),
+        };
+        options.MakeReadOnly();
+        return options;
+    }
+
+    /// <summary>
+    /// Reads and writes a small preference file in memory, so the first real load finds the reading code
+    /// ready (a start-up thread calls it; no file is touched).
+    /// </summary>
+    public static void PrepareReader()
+    {
+        var text = "{\"version\":1,\"values\":{\"a\":{\"int\":1},\"b\":{\"float\":NaN},\"c\":{\"string\":\"x\"}}}";
+        var file = JsonSerializer.Deserialize<PrefFile>(JsonUtil.QuoteBareNonFinite(text), FileOptions);
+        var values = new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+        foreach (var (key, entry) in file?.Values ?? [])
+            values[key] = new PrefValue(PrefKind.Int, entry.Int ?? 0, entry.Float ?? 0f, entry.String);
+        _ = values.TryGetValue("a", out _);
+        _ = JsonSerializer.SerializeToUtf8Bytes(file, FileOptions);
+    }
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
@@ -260,7 +289,11 @@ public sealed class PreferenceStore
 
     private readonly record struct PrefValue(PrefKind Kind, int Int, float Float, string? String);
 
-    private sealed class PrefFile
+    [JsonSourceGenerationOptions(GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSerializable(typeof(PrefFile))]
+    private sealed partial class PrefJsonContext : JsonSerializerContext;
+
+    internal sealed class PrefFile
     {
         [JsonPropertyName("version")]
         public int Version { get; set; }
@@ -269,7 +302,7 @@ public sealed class PreferenceStore
         public SortedDictionary<string, PrefEntry>? Values { get; set; }
     }
 
-    private sealed class PrefEntry
+    internal sealed class PrefEntry
     {
         [JsonPropertyName("int")]
         public int? Int { get; set; }

@@ -12,8 +12,10 @@ namespace Kestrova.Platform.Storage;
 /// Layout of an enciphered blob: "KSAV", a format byte (1), a 16-byte salt, a 12-byte nonce,
 /// the ciphertext and a 16-byte tag. The header and salt are authenticated too, so any change,
 /// cut or wrong password makes <see cref="TryDecrypt"/> fail.
-/// Each instance derives one key for its own random salt and uses it for everything it enciphers;
-/// keys for the salts it meets when deciphering are kept in a small cache. Thread-safe.
+/// Each instance derives one key for its own random salt (on first use) and uses it for everything it
+/// enciphers; keys for the salts it meets when deciphering are kept in a small cache. A key being
+/// derived on one thread is waited for by another that needs it, never derived twice, so a start-up
+/// thread can derive ahead (<see cref="PrepareKeys"/>) what the first reads will need. Thread-safe.
 /// </remarks>
 public sealed class SaveCipher
 {
@@ -36,8 +38,8 @@ public sealed class SaveCipher
 
     private readonly byte[] _password;
     private readonly byte[] _salt;
-    private readonly byte[] _key;
-    private readonly Dictionary<string, byte[]> _keysBySalt = new(StringComparer.Ordinal);
+    private readonly Lazy<byte[]> _key;
+    private readonly Dictionary<string, Lazy<byte[]>> _keysBySalt = new(StringComparer.Ordinal);
     private readonly Lock _gate = new();
 
     public SaveCipher(string password)
@@ -45,7 +47,8 @@ public sealed class SaveCipher
         ArgumentNullException.ThrowIfNull(password);
         _password = Encoding.UTF8.GetBytes(password);
         _salt = RandomNumberGenerator.GetBytes(SaltSize);
-        _key = DeriveKey(_salt);
+        var salt = _salt;
+        _key = new Lazy<byte[]>(() => DeriveKey(salt), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>A shared cipher with <see cref="SaveStoreSettings.DefaultPassword"/>.</summary>
@@ -82,7 +85,7 @@ public sealed class SaveCipher
         RandomNumberGenerator.Fill(nonce);
         var cipherText = span.Slice(HeaderSize + SaltSize + NonceSize, plain.Length);
         var tag = span.Slice(HeaderSize + SaltSize + NonceSize + plain.Length, TagSize);
-        using var aes = new AesGcm(_key, TagSize);
+        using var aes = new AesGcm(_key.Value, TagSize);
         aes.Encrypt(nonce, plain, cipherText, tag, span[..(HeaderSize + SaltSize)]);
         return blob;
     }
@@ -119,7 +122,30 @@ public sealed class SaveCipher
         return true;
     }
 
-    private byte[] KeyFor(ReadOnlySpan<byte> salt)
+    /// <summary>
+    /// Derives ahead of time, in parallel, this cipher's own key and the keys of the salts of the blobs
+    /// whose first bytes are given (at least the header and salt; anything else is ignored), so the reads
+    /// that follow decipher at once. For a start-up thread: it changes nothing but the key cache.
+    /// </summary>
+    public void PrepareKeys(IEnumerable<byte[]> blobStarts)
+    {
+        ArgumentNullException.ThrowIfNull(blobStarts);
+        var keys = new List<Lazy<byte[]>> { _key };
+        foreach (var start in blobStarts)
+        {
+            if (start is null || start.Length < HeaderSize + SaltSize || !start.AsSpan(0, MagicSize).SequenceEqual(Magic) || start[MagicSize] != FormatVersion)
+                continue;
+            var key = CachedKeyFor(start.AsSpan(HeaderSize, SaltSize));
+            if (!keys.Contains(key) && keys.Count <= MaxCachedKeys / 2)
+                keys.Add(key);
+        }
+        Parallel.ForEach(keys, static key => _ = key.Value);
+    }
+
+    private byte[] KeyFor(ReadOnlySpan<byte> salt) => CachedKeyFor(salt).Value;
+
+    // The key of a salt as it is being or will be derived: one derivation per salt however many threads ask.
+    private Lazy<byte[]> CachedKeyFor(ReadOnlySpan<byte> salt)
     {
         if (salt.SequenceEqual(_salt))
             return _key;
@@ -128,17 +154,23 @@ public sealed class SaveCipher
         {
             if (_keysBySalt.TryGetValue(name, out var cached))
                 return cached;
-        }
-        var key = DeriveKey(salt);
-        lock (_gate)
-        {
             if (_keysBySalt.Count >= MaxCachedKeys)
                 _keysBySalt.Clear();
+            var copy = salt.ToArray();
+            var key = new Lazy<byte[]>(() => DeriveKey(copy), LazyThreadSafetyMode.ExecutionAndPublication);
             _keysBySalt[name] = key;
+            return key;
         }
-        return key;
     }
 
-    private byte[] DeriveKey(ReadOnlySpan<byte> salt) =>
-        Rfc2898DeriveBytes.Pbkdf2(_password, salt, Iterations, HashAlgorithmName.SHA256, KeySize);
+    private int _derivations;
+
+    /// <summary>How many keys this cipher has derived (each salt's once).</summary>
+    internal int DerivationCount => Volatile.Read(ref _derivations);
+
+    private byte[] DeriveKey(ReadOnlySpan<byte> salt)
+    {
+        Interlocked.Increment(ref _derivations);
+        return Rfc2898DeriveBytes.Pbkdf2(_password, salt, Iterations, HashAlgorithmName.SHA256, KeySize);
+    }
 }

@@ -244,6 +244,39 @@ public sealed class SaveStore
         }
     }
 
+    /// <summary>
+    /// Derives ahead of time the keys this store's first reads will need: its cipher's own key and the keys
+    /// of the salts of the enciphered entries directly under the root (the <paramref name="maxEntries"/>
+    /// newest). It reads only the start of each entry and changes nothing on disk, so a start-up thread
+    /// can run it while the program starts; a read that comes first derives its key itself.
+    /// </summary>
+    public void PrepareKeys(int maxEntries = 8)
+    {
+        var settings = Settings;
+        if (!settings.Encrypt)
+            return;
+        var starts = new List<byte[]>();
+        try
+        {
+            var entries = new DirectoryInfo(RootFolder).GetFiles().OrderByDescending(f => f.LastWriteTimeUtc).Take(Math.Max(0, maxEntries));
+            foreach (var file in entries)
+            {
+                if (file.Length < SaveCipher.Overhead)
+                    continue;
+                var start = new byte[SaveCipher.Overhead];
+                using (var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.None))
+                    stream.ReadExactly(start);
+                if (SaveCipher.LooksEnciphered(start))
+                    starts.Add(start);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Only time is lost: each read derives its own key.
+        }
+        CipherFor(settings.Password).PrepareKeys(starts);
+    }
+
     private bool WriteFile(string? key, string path, byte[] bytes)
     {
         lock (_gate)

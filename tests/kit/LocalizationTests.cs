@@ -118,6 +118,28 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void A_table_prepared_ahead_is_the_one_read_at_first_use_and_only_while_the_text_is_the_same()
+    {
+        using var sandbox = new CoreSandbox();
+        LocalizationManager.Reset();
+        var read = LocalizationManager.Terms.ToDictionary(t => t, t => LocalizationManager.Languages.Select(l => LocalizationManager.TryGetTranslation(t, l, out var x) ? x : null).ToArray());
+        var languages = LocalizationManager.Languages.ToList();
+
+        LocalizationManager.Reset();
+        LocalizationManager.PrepareTable();
+        Assert.Equal(languages, LocalizationManager.Languages);
+        Assert.Equal(read, LocalizationManager.Terms.ToDictionary(t => t, t => LocalizationManager.Languages.Select(l => LocalizationManager.TryGetTranslation(t, l, out var x) ? x : null).ToArray()));
+
+        // A table loaded after one was prepared stands; the next first use reads the packaged one again.
+        LocalizationManager.Reset();
+        LocalizationManager.PrepareTable();
+        Assert.True(LocalizationManager.LoadTable("Term,English,French\nHELLO,Hello,Bonjour\n"));
+        Assert.Equal(new[] { "English", "French" }, LocalizationManager.Languages);
+        LocalizationManager.Reset();
+        Assert.Equal(languages, LocalizationManager.Languages);
+    }
+
+    [Fact]
     public void Missing_texts_fall_back_to_English_then_to_the_term()
     {
         using var sandbox = new CoreSandbox();

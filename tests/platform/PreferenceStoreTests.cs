@@ -16,6 +16,47 @@ public sealed class PreferenceStoreTests : IDisposable
     private string PrefsFile => _folder.File(PreferenceStore.FileName);
 
     [Fact]
+    public void TheFileIsWrittenAndReadAsReflectionWouldDoIt()
+    {
+        // The file's records have compiled metadata; the bytes must be those the reflected options give.
+        var prefs = new PreferenceStore(_folder.Path);
+        prefs.SetInt("b_int", int.MinValue);
+        prefs.SetFloat("a_third", 1f / 3f);
+        prefs.SetFloat("nan", float.NaN);
+        prefs.SetFloat("inf", float.NegativeInfinity);
+        prefs.SetFloat("tiny", 1e-7f);
+        prefs.SetString("text", "é \"q\" <b>&\\ \u2028 😀");
+        prefs.SetString("Ünï", "");
+        var written = File.ReadAllBytes(PrefsFile);
+
+        var reflected = PreferenceStore.MakeFileOptions(generated: false);
+        var generated = PreferenceStore.MakeFileOptions(generated: true);
+        var text = JsonUtil.QuoteBareNonFinite(System.Text.Encoding.UTF8.GetString(written));
+        var byReflection = System.Text.Json.JsonSerializer.Deserialize<PreferenceStore.PrefFile>(text, reflected);
+        var byGenerated = System.Text.Json.JsonSerializer.Deserialize<PreferenceStore.PrefFile>(text, generated);
+        Assert.Equal(written, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(byReflection, reflected));
+        Assert.Equal(written, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(byGenerated, reflected));
+        Assert.Equal(written, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(byReflection, generated));
+        Assert.Same(typeof(PreferenceStore).GetNestedType("PrefJsonContext", System.Reflection.BindingFlags.NonPublic),
+            generated.GetTypeInfo(typeof(PreferenceStore.PrefFile)).OriginatingResolver?.GetType());
+
+        // A new store reads back every value, and writes the same bytes again.
+        var again = new PreferenceStore(_folder.Path);
+        Assert.Equal(int.MinValue, again.GetInt("b_int"));
+        Assert.True(float.IsNaN(again.GetFloat("nan")));
+        Assert.Equal("é \"q\" <b>&\\ \u2028 😀", again.GetString("text"));
+        again.SetInt("b_int", 0);
+        again.SetInt("b_int", int.MinValue);
+        Assert.Equal(written, File.ReadAllBytes(PrefsFile));
+
+        // Entries the store drops (null, several values, unknown keys) read alike both ways.
+        const string odd = "{\"version\":1,\"values\":{\"x\":null,\"y\":{\"int\":1,\"float\":2},\"z\":{\"other\":1}},\"extra\":[1]}";
+        Assert.Equal(System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(System.Text.Json.JsonSerializer.Deserialize<PreferenceStore.PrefFile>(odd, reflected), reflected),
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(System.Text.Json.JsonSerializer.Deserialize<PreferenceStore.PrefFile>(odd, generated), reflected));
+        PreferenceStore.PrepareReader();
+    }
+
+    [Fact]
     public void MissingKeysGiveTheCallersDefaults()
     {
         var prefs = new PreferenceStore(_folder.Path);

@@ -278,6 +278,62 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void KeysAreDerivedOnceEachAndOnlyWhenNeeded()
+    {
+        var earlier = new SaveCipher("pw");
+        var blob = earlier.Encrypt("from an earlier run"u8);
+        var cipher = new SaveCipher("pw");
+        Assert.Equal(0, cipher.DerivationCount);
+
+        // Many readers of an entry at once wait for one derivation of its salt; the cipher's own key waits for a write.
+        var results = new byte[]?[8];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = results.Length }, i => results[i] = cipher.Decrypt(blob));
+        Assert.All(results, r => Assert.Equal("from an earlier run"u8.ToArray(), r));
+        Assert.Equal(1, cipher.DerivationCount);
+        var own = cipher.Encrypt("now"u8);
+        Assert.Equal(2, cipher.DerivationCount);
+        Assert.Equal("now"u8.ToArray(), cipher.Decrypt(own));
+        Assert.Equal(2, cipher.DerivationCount);
+
+        // Prepared ahead: its own key and the salts of the blobs given; junk and short starts are passed over.
+        var prepared = new SaveCipher("pw");
+        prepared.PrepareKeys([blob[..SaveCipher.Overhead], blob, own, "KSAV\u0001short"u8.ToArray(), new byte[SaveCipher.Overhead], []]);
+        Assert.Equal(3, prepared.DerivationCount);
+        Assert.Equal("from an earlier run"u8.ToArray(), prepared.Decrypt(blob));
+        Assert.Equal("now"u8.ToArray(), prepared.Decrypt(own));
+        Assert.Equal(3, prepared.DerivationCount);
+        Assert.Null(new SaveCipher("another").Decrypt(blob));
+    }
+
+    [Fact]
+    public void PreparingTheKeysOfAFolderReadsOnlyItsEncipheredEntries()
+    {
+        var settings = new SaveStoreSettings { Password = "pw" };
+        var store = new SaveStore(_folder.Path, settings);
+        Assert.True(store.SaveText("user_data", "profile"));
+        Assert.True(new SaveStore(_folder.Path, settings).SaveText("RemoteConfigData", "remote"));
+        File.WriteAllText(_folder.File("preferences.json"), "{\"version\":1,\"values\":{}}");
+        File.WriteAllBytes(_folder.File("short"), "KSAV"u8.ToArray());
+        Directory.CreateDirectory(_folder.File("sprites"));
+        var before = File.GetLastWriteTimeUtc(_folder.File("user_data"));
+
+        var fresh = new SaveStore(_folder.Path, settings);
+        fresh.PrepareKeys();
+        var cipher = fresh.CipherFor("pw");
+        // Its own key and the salts of the two stores that wrote.
+        Assert.Equal(3, cipher.DerivationCount);
+        Assert.True(fresh.LoadText("user_data", out var profile));
+        Assert.True(fresh.LoadText("RemoteConfigData", out var remote));
+        Assert.Equal(("profile", "remote"), (profile, remote));
+        Assert.Equal(3, cipher.DerivationCount);
+        Assert.Equal(before, File.GetLastWriteTimeUtc(_folder.File("user_data")));
+
+        // A plain store and a missing folder prepare nothing and fail nothing.
+        new SaveStore(_folder.Path, SaveStoreSettings.Unencrypted).PrepareKeys();
+        new SaveStore(_folder.File("not-there"), settings).PrepareKeys();
+    }
+
+    [Fact]
     public void EachEncryptionUsesAFreshNonce()
     {
         var cipher = new SaveCipher("pw");

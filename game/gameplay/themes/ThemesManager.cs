@@ -47,12 +47,18 @@ public sealed class ThemesManager : Behaviour
         if (isInit) return;
         isInit = true;
         themesDataModels = new List<ThemesDataModel?>(new ThemesDataModel?[THEMES_COUNT]);
-        int index = ThemePalettes.ValidIndex(PlayerPrefs.GetInt(PlayerPrefDefine.CURRENT_THEMES, 0), THEMES_COUNT);
+        int index = SavedIndex();
         var theme = ThemeAssets.LoadMenuTheme(THEMES_NAME[index]);
         themesDataModels[index] = theme;
         CurrentThemes = theme;
         this.PostEvent(EventID.ChangeThemes, theme);
     }
+
+    /// <summary>The index of the saved theme; one that is not one of the eleven gives the first.</summary>
+    private static int SavedIndex() => ThemePalettes.ValidIndex(PlayerPrefs.GetInt(PlayerPrefDefine.CURRENT_THEMES, 0), THEMES_COUNT);
+
+    /// <summary>The saved theme's asset, the one <see cref="Initialize"/> will announce (its pictures can be asked for ahead).</summary>
+    public static ThemesDataModel? SavedTheme() => ThemeAssets.LoadMenuTheme(THEMES_NAME[SavedIndex()]);
 
     /// <summary>Once: every menu theme asset, ordered by index; it replaces the list.</summary>
     public void LoadAllThemes()

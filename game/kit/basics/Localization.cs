@@ -114,13 +114,16 @@ public static class LocalizationManager
     /// Replaces the tables with the given CSV text (tests and tools; the game reads the packaged file).
     /// False, with the tables left as they were, when the text is not a usable table.
     /// </summary>
-    public static bool LoadTable(string csvText)
+    public static bool LoadTable(string csvText) => Apply(Parsed.Of(csvText));
+
+    private static bool Apply(Parsed table)
     {
-        if (!TryParse(csvText, out var languages, out var terms, out var error))
+        if (!table.Ok)
         {
-            Log.Error($"Localisation table unreadable: {error}");
+            Log.Error($"Localisation table unreadable: {table.Error}");
             return false;
         }
+        var (languages, terms) = (table.Languages, table.Terms);
         s_languages.Clear();
         s_languages.AddRange(languages);
         s_terms.Clear();
@@ -161,7 +164,33 @@ public static class LocalizationManager
         s_loaded = true;
         s_languages.Clear();
         s_terms.Clear();
-        if (!LoadTable(text)) s_languages.Add(DEFAULT_LANGUAGE);
+        // The packaged table as a start-up thread read it, when it read this same text.
+        var prepared = Interlocked.Exchange(ref s_prepared, null);
+        if (!Apply(prepared != null && prepared.Text == text ? prepared : Parsed.Of(text))) s_languages.Add(DEFAULT_LANGUAGE);
+    }
+
+    private static Parsed? s_prepared;
+
+    /// <summary>
+    /// Reads and parses the packaged table ahead of its first use (a start-up thread calls it); the first
+    /// use takes the result when the packaged text is still the same, else parses as usual. It changes
+    /// nothing the game reads until then.
+    /// </summary>
+    public static void PrepareTable()
+    {
+        if (Volatile.Read(ref s_loaded)) return;
+        var text = Resources.LoadText(TABLE_PATH);
+        if (text != null) Volatile.Write(ref s_prepared, Parsed.Of(text));
+    }
+
+    /// <summary>A table's text and what it parsed to.</summary>
+    private sealed record Parsed(string Text, bool Ok, List<string> Languages, Dictionary<string, string[]> Terms, string Error)
+    {
+        public static Parsed Of(string text)
+        {
+            bool ok = TryParse(text, out var languages, out var terms, out var error);
+            return new Parsed(text, ok, languages, terms, error);
+        }
     }
 
     private static string ChooseStartLanguage()

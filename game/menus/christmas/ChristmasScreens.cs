@@ -107,16 +107,26 @@ public static class ChristmasScreens
         MenuPopups.Register(UIPopUpManager.POPUP_EVENT_SUMMER, UIPopupEventBasic.Template);
     }
 
+    private const int HOME_BUTTON_CAT_MOOD = 1;
+
+    /// <summary>The pictures of the home screen's Christmas button, its cat's included (asked for ahead of the home screen's build).</summary>
+    public static (Sprite Glow, Sprite Disc, Sprite Snow) HomeButtonArt()
+    {
+        _ = EventCat.Art(HOME_BUTTON_CAT_MOOD);
+        return (SpriteFactory.Glow(128), UIKit.GradientPill(Color.Hex("#E0306B"), Color.Hex("#2BA36B"), (int)BUTTON_SIZE), EventIcons.Snowflake(64));
+    }
+
     /// <summary>The round Christmas button in the top bar, between the level and the coins, with a snow decoration.</summary>
     public static GameObject BuildHomeButton(RectTransform column, UIMenuHomeController controller, float topInset)
     {
         var rt = UIKit.Place(column, "ChristmasButton", new Vector2(0.5f, 1), new Vector2(BUTTON_SIZE, BUTTON_SIZE), new Vector2(BUTTON_X, -topInset - TopBarView.HEIGHT / 2));
-        var glow = UIFactory.CreateImage(rt, "Glow", Color.Hex("#E0306B").WithAlpha(0.35f), new Vector2(BUTTON_SIZE * 1.5f, BUTTON_SIZE * 1.5f), SpriteFactory.Glow(128));
+        var art = HomeButtonArt();
+        var glow = UIFactory.CreateImage(rt, "Glow", Color.Hex("#E0306B").WithAlpha(0.35f), new Vector2(BUTTON_SIZE * 1.5f, BUTTON_SIZE * 1.5f), art.Glow);
         glow.raycastTarget = false;
-        var disc = UIFactory.CreateImage(rt, "Disc", Color.white, new Vector2(BUTTON_SIZE, BUTTON_SIZE), UIKit.GradientPill(Color.Hex("#E0306B"), Color.Hex("#2BA36B"), (int)BUTTON_SIZE));
-        var cat = EventCat.Build(disc.rectTransform, "Cat", BUTTON_SIZE * 0.74f, 1);
+        var disc = UIFactory.CreateImage(rt, "Disc", Color.white, new Vector2(BUTTON_SIZE, BUTTON_SIZE), art.Disc);
+        var cat = EventCat.Build(disc.rectTransform, "Cat", BUTTON_SIZE * 0.74f, HOME_BUTTON_CAT_MOOD);
         ((RectTransform)cat.transform).anchoredPosition = new Vector2(0, -4);
-        var flake = UIFactory.CreateImage(disc.rectTransform, "Snow", Color.white, new Vector2(38, 38), EventIcons.Snowflake(64));
+        var flake = UIFactory.CreateImage(disc.rectTransform, "Snow", Color.white, new Vector2(38, 38), art.Snow);
         flake.rectTransform.anchoredPosition = new Vector2(36, 36);
         flake.raycastTarget = false;
         var b = disc.gameObject.AddComponent<Button>();
