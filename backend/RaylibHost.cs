@@ -85,34 +85,10 @@ public sealed class RaylibHost : IDisposable
     private static readonly List<string> s_openLog = new();
 
     /// <summary>Opens raylib's window, catching what it reports on the way, which says why when it fails.</summary>
-    private static unsafe void OpenWindow(int width, int height, string title)
+    private static void OpenWindow(int width, int height, string title)
     {
         lock (s_openLog) s_openLog.Clear();
-        Rl.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        Rl.SetTraceLogCallback(&CatchOpenLog);
-        try
-        {
-            Rl.InitWindow(width, height, title);
-        }
-        finally
-        {
-            Rl.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)null);
-            Rl.SetTraceLogLevel(RL.TraceLogLevel.Error);
-        }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    private static unsafe void CatchOpenLog(int level, sbyte* text, sbyte* args)
-    {
-        try
-        {
-            string line = RL.Logging.GetLogMessage((nint)text, (nint)args);
-            lock (s_openLog) s_openLog.Add(line);
-        }
-        catch (Exception)
-        {
-            // a line that cannot be formatted is left out
-        }
+        RaylibLogCapture.Run(RL.TraceLogLevel.Warning, s_openLog, () => Rl.InitWindow(width, height, title));
     }
 
     /// <summary>The system's OpenGL libraries, held open for the rest of the process (see <see cref="HoldGlLibraries"/>).</summary>
