@@ -52,6 +52,7 @@ public sealed class RaylibHost : IDisposable
         Runtime.Reset(width, height);
         HoldGlLibraries();
         Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException("Could not open a window (is there a display?): " + problem);
         OpenWindow(width, height, title);
         if (!Rl.IsWindowReady())
         {
@@ -89,6 +90,39 @@ public sealed class RaylibHost : IDisposable
     {
         lock (s_openLog) s_openLog.Clear();
         RaylibLogCapture.Run(RL.TraceLogLevel.Warning, s_openLog, () => Rl.InitWindow(width, height, title));
+    }
+
+    private const string LibX11 = "libX11.so.6";
+    [DllImport(LibX11)] private static extern int XInitThreads();
+    [DllImport(LibX11)] private static extern unsafe nint XOpenDisplay(byte* name);
+    [DllImport(LibX11)] private static extern int XCloseDisplay(nint display);
+
+    /// <summary>
+    /// Why no window can open, when the X display cannot be reached; null otherwise (and where the window
+    /// layer is not X's). raylib's window layer here is X's: without a display it fails to start, and raylib
+    /// then sets up its renderer all the same, through GL entry points that were never looked up in a process
+    /// that has not opened a window before, and the process dies. Checked first, it is the error below instead.
+    /// </summary>
+    private static unsafe string? DisplayProblem()
+    {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        nint display;
+        try
+        {
+            XInitThreads(); // as the window layer does first; once is enough, again does nothing
+            display = XOpenDisplay(null);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null; // no X library: the window layer reports what it finds
+        }
+        if (display == 0)
+        {
+            string? name = Environment.GetEnvironmentVariable("DISPLAY");
+            return string.IsNullOrEmpty(name) ? "DISPLAY is not set" : $"cannot connect to the X display {name}";
+        }
+        XCloseDisplay(display);
+        return null;
     }
 
     /// <summary>The system's OpenGL libraries, held open for the rest of the process (see <see cref="HoldGlLibraries"/>).</summary>

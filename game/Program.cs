@@ -33,7 +33,8 @@ public static class Program
             return OnlineServices.Start();
         });
         using var onlineStopper = new WhenStarted(online);
-        using var host = new RaylibHost("Lumaret");
+        using var host = OpenWindow();
+        if (host == null) return 1;
         // Sound goes to the audio device as soon as it is open; the first sound asked for before then waits
         // for it. Without an audio output the game runs on in silence.
         RaylibAudio.InstallWhenOpen();
@@ -100,6 +101,20 @@ public static class Program
     {
         var text = Resources.LoadText(path);
         if (text != null) JsonUtil.TryFromJson<T>(text, out _);
+    }
+
+    /// <summary>The game's window; null, with the reason written out, when none can open (no display).</summary>
+    private static RaylibHost? OpenWindow()
+    {
+        try
+        {
+            return new RaylibHost("Lumaret");
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
     }
 
     /// <summary>Stops the online services once their start on a worker has finished.</summary>
