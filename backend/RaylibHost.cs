@@ -96,6 +96,7 @@ public sealed class RaylibHost : IDisposable
     [DllImport(LibX11)] private static extern int XInitThreads();
     [DllImport(LibX11)] private static extern unsafe nint XOpenDisplay(byte* name);
     [DllImport(LibX11)] private static extern int XCloseDisplay(nint display);
+    [DllImport(LibX11)] private static extern unsafe sbyte* XDisplayName(byte* name);
 
     /// <summary>
     /// Why no window can open, when the X display cannot be reached; null otherwise (and where the window
@@ -118,8 +119,9 @@ public sealed class RaylibHost : IDisposable
         }
         if (display == 0)
         {
-            string? name = Environment.GetEnvironmentVariable("DISPLAY");
-            return string.IsNullOrEmpty(name) ? "DISPLAY is not set" : $"cannot connect to the X display {name}";
+            // The name the X library tried (DISPLAY as the process's native environment holds it).
+            string name = new(XDisplayName(null));
+            return name.Length == 0 ? "DISPLAY is not set" : $"cannot connect to the X display {name}";
         }
         XCloseDisplay(display);
         return null;
