@@ -77,9 +77,9 @@ public static class RaylibAudio
         BeginOpen();
         var device = s_opening!.ContinueWith<ISoundDevice>(static t =>
         {
-            var opened = t.Result;
-            if (opened.Ready) return new RaylibSoundDevice(opened.OutputLatency);
-            Log.Warning("no audio output could be opened: the game runs without sound");
+            if (t.IsCompletedSuccessfully && t.Result.Ready) return new RaylibSoundDevice(t.Result.OutputLatency);
+            Log.Warning("no audio output could be opened: the game runs without sound"
+                        + (t.Exception is { } e ? " (" + e.GetBaseException().Message + ")" : ""));
             return new NullSoundDevice();
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         var pending = new PendingSoundDevice(device);
@@ -158,6 +158,9 @@ public static class RaylibAudio
             opening = s_opening;
             s_opening = null;
         }
-        if (opening != null && opening.GetAwaiter().GetResult().Ready) Raylib.CloseAudioDevice();
+        if (opening == null) return;
+        try { opening.Wait(); }
+        catch (AggregateException) { return; } // the opening failed: there is nothing to close
+        if (opening.Result.Ready) Raylib.CloseAudioDevice();
     }
 }
