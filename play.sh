@@ -1,17 +1,27 @@
 #!/usr/bin/env bash
 # Runs the game. The first run (and any run after a source file changed) builds it into .run/game,
-# ahead-of-time compiled (ReadyToRun) so it starts quickly; every other run starts the built game at once.
+# ahead-of-time compiled so it starts quickly; every other run starts the built game at once.
+# The build carries its own .NET runtime and compiles it together with the game into one ReadyToRun image
+# (composite), so even the framework's generic code over the game's own types is compiled ahead instead of
+# at start. It takes a minute or two, once after each change.
 set -euo pipefail
 cd "$(dirname "$0")"
 case "$(uname -m)" in aarch64|arm64) rid=linux-arm64;; *) rid=linux-x64;; esac
 out=.run/game
 stamp=.run/built
-if [ ! -x "$out/Lumaret" ] || [ ! -e "$stamp" ] || [ -n "$(find game platform backend Directory.Build.props \
+flags="-c Release -r $rid --self-contained true -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true"
+if [ ! -x "$out/Lumaret" ] || [ ! -e "$stamp" ] || [ "$(cat "$stamp")" != "$flags" ] \
+   || [ -n "$(find game platform backend server Directory.Build.props play.sh \
      \( -name bin -o -name obj \) -prune -o -type f -newer "$stamp" -print -quit)" ]; then
   echo "Building the game (once after each change)..." >&2
-  mkdir -p .run && touch "$stamp.new"
-  dotnet publish game/Game.csproj -c Release -r "$rid" --self-contained false -p:PublishReadyToRun=true \
-    -o "$out" -nologo -v quiet >&2
+  mkdir -p .run && echo "$flags" > "$stamp.new"
+  # A build made with other settings leaves compiled parts behind that this one must not take up.
+  if [ -e "$stamp" ] && [ "$(cat "$stamp")" != "$flags" ]; then
+    rm -rf "$out" game/obj/Release/net10.0/"$rid" game/kit/obj/Release/net10.0/"$rid" \
+      platform/obj/Release/net10.0/"$rid" backend/obj/Release/net10.0/"$rid" server/obj/Release/net10.0/"$rid"
+  fi
+  # shellcheck disable=SC2086
+  dotnet publish game/Game.csproj $flags -o "$out" -nologo -v quiet >&2
   mv "$stamp.new" "$stamp"
 fi
 # Two C heaps for all threads instead of one per thread (up to eight per core): the GL driver's rasteriser

@@ -52,6 +52,7 @@ public sealed class RaylibHost : IDisposable
         Runtime.Reset(width, height);
         HoldGlLibraries();
         Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException("Could not open a window (is there a display?): " + problem);
         OpenWindow(width, height, title);
         if (!Rl.IsWindowReady())
         {
@@ -86,34 +87,45 @@ public sealed class RaylibHost : IDisposable
     private static readonly List<string> s_openLog = new();
 
     /// <summary>Opens raylib's window, catching what it reports on the way, which says why when it fails.</summary>
-    private static unsafe void OpenWindow(int width, int height, string title)
+    private static void OpenWindow(int width, int height, string title)
     {
         lock (s_openLog) s_openLog.Clear();
-        Rl.SetTraceLogLevel(RL.TraceLogLevel.Warning);
-        Rl.SetTraceLogCallback(&CatchOpenLog);
-        try
-        {
-            Rl.InitWindow(width, height, title);
-        }
-        finally
-        {
-            Rl.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)null);
-            Rl.SetTraceLogLevel(RL.TraceLogLevel.Error);
-        }
+        RaylibLogCapture.Run(RL.TraceLogLevel.Warning, s_openLog, () => Rl.InitWindow(width, height, title));
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
-    private static unsafe void CatchOpenLog(int level, sbyte* text, sbyte* args)
+    private const string LibX11 = "libX11.so.6";
+    [DllImport(LibX11)] private static extern int XInitThreads();
+    [DllImport(LibX11)] private static extern unsafe nint XOpenDisplay(byte* name);
+    [DllImport(LibX11)] private static extern int XCloseDisplay(nint display);
+    [DllImport(LibX11)] private static extern unsafe sbyte* XDisplayName(byte* name);
+
+    /// <summary>
+    /// Why no window can open, when the X display cannot be reached; null otherwise (and where the window
+    /// layer is not X's). raylib's window layer here is X's: without a display it fails to start, and raylib
+    /// then sets up its renderer all the same, through GL entry points that were never looked up in a process
+    /// that has not opened a window before, and the process dies. Checked first, it is the error below instead.
+    /// </summary>
+    private static unsafe string? DisplayProblem()
     {
+        if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
+        nint display;
         try
         {
-            string line = RL.Logging.GetLogMessage((nint)text, (nint)args);
-            lock (s_openLog) s_openLog.Add(line);
+            XInitThreads(); // as the window layer does first; once is enough, again does nothing
+            display = XOpenDisplay(null);
         }
-        catch (Exception)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // a line that cannot be formatted is left out
+            return null; // no X library: the window layer reports what it finds
         }
+        if (display == 0)
+        {
+            // The name the X library tried (DISPLAY as the process's native environment holds it).
+            string name = new(XDisplayName(null));
+            return name.Length == 0 ? "DISPLAY is not set" : $"cannot connect to the X display {name}";
+        }
+        XCloseDisplay(display);
+        return null;
     }
 
     /// <summary>The system's OpenGL libraries, held open for the rest of the process (see <see cref="HoldGlLibraries"/>).</summary>

@@ -21,17 +21,26 @@ public static class Program
             else if (args[i] == "--after" && i + 1 < args.Length && float.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var s)) after = s;
         }
 
+        // The window opens first; the audio device, the online services and the warm-up start beside it.
+        RaylibAudio.BeginOpen();
         WarmUp();
-        // The online server's address is settled here and the server starts on a worker; nothing waits for it.
-        using var onlineStopper = OnlineServices.Start();
-        // Painted sprites are kept in the data folder, so a later launch reads them instead of painting them again.
-        SpriteFactory.DiskCacheFolder = Path.Combine(Kestrova.Platform.Storage.AppPaths.DataFolder, "sprites");
-        using var host = new RaylibHost("Lumaret");
-        // Without an audio output the game runs on in silence.
-        RaylibAudio.Install();
-        FrameTrace.Mark("audio-device");
+        // The online server's address is settled on a worker (the server itself starts on another); the
+        // services read it in the first frame, so it is waited for before then.
+        var online = Task.Run(() =>
+        {
+            // Painted sprites are kept in the data folder, so a later launch reads them instead of painting them again.
+            SpriteFactory.DiskCacheFolder = Path.Combine(Kestrova.Platform.Storage.AppPaths.DataFolder, "sprites");
+            return OnlineServices.Start();
+        });
+        using var onlineStopper = new WhenStarted(online);
+        using var host = OpenWindow();
+        if (host == null) return 1;
+        // Sound goes to the audio device as soon as it is open; the first sound asked for before then waits
+        // for it. Without an audio output the game runs on in silence.
+        RaylibAudio.InstallWhenOpen();
         host.Closing += RaylibAudio.Shutdown;
         host.Closing += SpriteFactory.CloseDiskCache;
+        online.Wait();
         Boot();
         if (shot == null)
         {
@@ -135,6 +144,26 @@ public static class Program
     {
         var text = Resources.LoadText(path);
         if (text != null) JsonUtil.TryFromJson<T>(text, out _);
+    }
+
+    /// <summary>The game's window; null, with the reason written out, when none can open (no display).</summary>
+    private static RaylibHost? OpenWindow()
+    {
+        try
+        {
+            return new RaylibHost("Lumaret");
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Stops the online services once their start on a worker has finished.</summary>
+    private sealed class WhenStarted(Task<IDisposable> starting) : IDisposable
+    {
+        public void Dispose() => starting.GetAwaiter().GetResult().Dispose();
     }
 
     /// <summary>Registers the game's scenes and popup templates and starts the first scene, the splash screen with the start-up sequence.</summary>

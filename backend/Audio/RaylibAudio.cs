@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Kestrova.Platform.Audio;
 using Raylib_cs;
 
@@ -9,79 +7,111 @@ namespace Kestrova.Platform.RaylibBackend;
 /// <summary>
 /// Opens and closes raylib's audio output for the window host. <see cref="Install"/> opens the
 /// device, sends the audio engine's sound to it and starts making the sound bank; the engine's
-/// per-frame step then feeds the streams. <see cref="Shutdown"/> frees every sound and closes the device.
-/// Without an audio output the engine stays on its silent device and the game runs on without sound.
+/// per-frame step then feeds the streams. The game starts opening the device on a worker thread as it
+/// starts (<see cref="BeginOpen"/>, beside the window's opening) and sends its sound there without waiting
+/// (<see cref="InstallWhenOpen"/>). <see cref="Shutdown"/> frees every sound and closes the device.
+/// Without an audio output the engine stays on a silent device and the game runs on without sound.
+/// raylib's audio is called from one thread at a time: the opening thread until the device is open, then
+/// the main thread.
 /// </summary>
-public static unsafe class RaylibAudio
+public static class RaylibAudio
 {
     /// <summary>Frames per half of a stream's buffer: about 90 ms at 44.1 kHz, room for a slow frame.</summary>
     private const int StreamBufferFrames = 4096;
 
-    private static RaylibSoundDevice? s_device;
+    private static readonly Lock s_gate = new();
+    /// <summary>The device's opening, begun by <see cref="BeginOpen"/> or <see cref="Install"/>; null while closed.</summary>
+    private static Task<Opened>? s_opening;
+    /// <summary>The device the audio engine was given (the raylib device, or the stand-in while it opens).</summary>
+    private static ISoundDevice? s_installed;
 
-    public static bool IsInstalled => s_device != null;
+    /// <summary>What the opening thread found: whether the output opened, and what raylib reported about it.</summary>
+    private sealed record Opened(bool Ready, double? OutputLatency, string? Backend);
+
+    public static bool IsInstalled => s_installed != null;
 
     /// <summary>miniaudio's periods per device buffer (its default).</summary>
     private const int DevicePeriods = 3;
 
-    private static readonly List<string> s_openLog = new();
+    /// <summary>The output the device opened on, as raylib reports it ("miniaudio | PulseAudio"), or null (also while it opens).</summary>
+    public static string? Backend => s_opening is { IsCompletedSuccessfully: true } t ? t.Result.Backend : null;
 
-    /// <summary>The output the device opened on, as raylib reports it ("miniaudio | PulseAudio"), or null.</summary>
-    public static string? Backend { get; private set; }
+    /// <summary>
+    /// Starts opening the audio output on a worker thread and returns at once (any thread, before or after
+    /// the window opens). Safe to call again: the device opens once.
+    /// </summary>
+    public static void BeginOpen()
+    {
+        lock (s_gate) s_opening ??= Task.Factory.StartNew(OpenDevice, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
 
-    /// <summary>Opens the audio output; false (and silence) when there is none. Safe to call again.</summary>
+    /// <summary>Opens the audio output, waiting for it (or for the opening <see cref="BeginOpen"/> began); false (and silence) when there is none. Safe to call again.</summary>
     public static bool Install()
     {
-        if (s_device != null) return true;
-        OpenDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        if (s_installed is PendingSoundDevice pending) return pending.Device is RaylibSoundDevice;
+        if (s_installed != null) return true;
+        BeginOpen();
+        var opened = s_opening!.GetAwaiter().GetResult();
+        if (!opened.Ready)
         {
+            lock (s_gate) s_opening = null; // a later call tries again
             Log.Warning("no audio output could be opened: the game runs without sound");
             AudioEngine.Initialize();
             return false;
         }
-        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-        // Other threads may log through raylib (fonts rasterised ahead) while the device opens: read a copy.
-        string[] openLog;
-        lock (s_openLog) openLog = s_openLog.ToArray();
-        s_device = new RaylibSoundDevice(OutputLatencyFromLog(openLog, out string? backend));
-        Backend = backend;
-        AudioEngine.Install(s_device);
+        var device = new RaylibSoundDevice(opened.OutputLatency);
+        s_installed = device;
+        AudioEngine.Install(device);
         return true;
     }
 
     /// <summary>
-    /// Opens raylib's audio device while catching what it reports about the output (the backend, the rates,
-    /// the device buffer), which nothing else in raylib's API tells; raylib's own log stays quiet.
+    /// Sends the audio engine's sound to the output <see cref="BeginOpen"/> is opening, without waiting for
+    /// it: a stand-in device takes the engine's calls until the output is open, and the first sound asked
+    /// for before then waits for it (see <see cref="PendingSoundDevice"/>). Without an audio output the
+    /// stand-in goes on as a silent device.
     /// </summary>
-    private static void OpenDevice()
+    public static void InstallWhenOpen()
     {
-        lock (s_openLog) s_openLog.Clear();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Info);
-        Raylib.SetTraceLogCallback(&CatchLog);
-        try
+        if (s_installed != null) return;
+        BeginOpen();
+        var device = s_opening!.ContinueWith<ISoundDevice>(static t =>
         {
-            Raylib.InitAudioDevice();
-        }
-        finally
-        {
-            Raylib.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)null);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        }
+            if (t.IsCompletedSuccessfully && t.Result.Ready) return new RaylibSoundDevice(t.Result.OutputLatency);
+            Log.Warning("no audio output could be opened: the game runs without sound"
+                        + (t.Exception is { } e ? " (" + e.GetBaseException().Message + ")" : ""));
+            return new NullSoundDevice();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        var pending = new PendingSoundDevice(device);
+        s_installed = pending;
+        AudioEngine.Install(pending);
     }
 
-    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static void CatchLog(int level, sbyte* text, sbyte* args)
+    /// <summary>
+    /// Opens raylib's audio device while catching what it reports about the output (the backend, the rates,
+    /// the device buffer), which nothing else in raylib's API tells; raylib's own log stays quiet. Runs on
+    /// the opening thread, the only one calling raylib's audio until it returns.
+    /// </summary>
+    private static Opened OpenDevice()
     {
+        var log = new List<string>();
         try
         {
-            string line = Logging.GetLogMessage((nint)text, (nint)args);
-            lock (s_openLog) s_openLog.Add(line);
+            // The sound bank's table of events is made here too, so installing the device later finds it ready.
+            _ = SoundBank.Shared;
+            RaylibLogCapture.Run(TraceLogLevel.Info, log, Raylib.InitAudioDevice);
         }
-        catch (Exception)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            // a line that cannot be formatted is left out
+            Log.Warning("the audio output could not be opened: " + e.Message);
+            return new Opened(false, null, null);
         }
+        if (!Raylib.IsAudioDeviceReady()) return new Opened(false, null, null);
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        string[] lines;
+        lock (log) lines = log.ToArray();
+        double? latency = OutputLatencyFromLog(lines, out string? backend);
+        return new Opened(true, latency, backend);
     }
 
     /// <summary>
@@ -116,12 +146,21 @@ public static unsafe class RaylibAudio
         return pulse ? buffer / DevicePeriods : buffer;
     }
 
-    /// <summary>Frees every sound and closes the audio output; the engine goes back to its silent device.</summary>
+    /// <summary>Frees every sound and closes the audio output (waiting for it to finish opening); the engine goes back to its silent device.</summary>
     public static void Shutdown()
     {
-        if (s_device == null) return;
-        AudioEngine.Uninstall(s_device);
-        s_device = null;
-        Raylib.CloseAudioDevice();
+        var installed = s_installed;
+        s_installed = null;
+        if (installed != null) AudioEngine.Uninstall(installed);
+        Task<Opened>? opening;
+        lock (s_gate)
+        {
+            opening = s_opening;
+            s_opening = null;
+        }
+        if (opening == null) return;
+        try { opening.Wait(); }
+        catch (AggregateException) { return; } // the opening failed: there is nothing to close
+        if (opening.Result.Ready) Raylib.CloseAudioDevice();
     }
 }
