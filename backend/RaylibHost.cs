@@ -52,7 +52,7 @@ public sealed class RaylibHost : IDisposable
         Runtime.Reset(width, height);
         HoldGlLibraries();
         Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
-        if (DisplayProblem() is { } problem) throw new InvalidOperationException("Could not open a window (is there a display?): " + problem);
+        if (!s_openedBefore && DisplayProblem() is { } problem) throw new InvalidOperationException("Could not open a window (is there a display?): " + problem);
         OpenWindow(width, height, title);
         if (!Rl.IsWindowReady())
         {
@@ -61,6 +61,7 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("Could not open a window (is there a display?)" + why);
         }
         s_open = this;
+        s_openedBefore = true;
         Rl.SetExitKey(RL.KeyboardKey.Null);
         Rl.SetWindowMinSize(180, 320);
 
@@ -99,11 +100,15 @@ public sealed class RaylibHost : IDisposable
     [DllImport(LibX11)] private static extern int XCloseDisplay(nint display);
     [DllImport(LibX11)] private static extern unsafe sbyte* XDisplayName(byte* name);
 
+    /// <summary>True once a window has opened in this process (its GL entry points are then known).</summary>
+    private static bool s_openedBefore;
+
     /// <summary>
     /// Why no window can open, when the X display cannot be reached; null otherwise (and where the window
     /// layer is not X's). raylib's window layer here is X's: without a display it fails to start, and raylib
     /// then sets up its renderer all the same, through GL entry points that were never looked up in a process
-    /// that has not opened a window before, and the process dies. Checked first, it is the error below instead.
+    /// that has not opened a window before, and the process dies. Checked before the first window, it is the
+    /// error below instead (later windows fail safely, see <see cref="HoldGlLibraries"/>).
     /// </summary>
     private static unsafe string? DisplayProblem()
     {
