@@ -54,6 +54,12 @@ public sealed class RaylibHost : IDisposable
         Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         if (!s_openedBefore && DisplayProblem() is { } problem) throw new InvalidOperationException("Could not open a window (is there a display?): " + problem);
         OpenWindow(width, height, title);
+        // An X server that is up but busy now and then turns a connection away; a second try a moment later gets in.
+        for (int retry = 0; retry < 2 && !Rl.IsWindowReady() && OpenLogMentions("Failed to open display"); retry++)
+        {
+            Thread.Sleep(100);
+            OpenWindow(width, height, title);
+        }
         if (!Rl.IsWindowReady())
         {
             string why;
@@ -110,6 +116,11 @@ public sealed class RaylibHost : IDisposable
     /// that has not opened a window before, and the process dies. Checked before the first window, it is the
     /// error below instead (later windows fail safely, see <see cref="HoldGlLibraries"/>).
     /// </summary>
+    private static bool OpenLogMentions(string text)
+    {
+        lock (s_openLog) return s_openLog.Exists(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
     private static unsafe string? DisplayProblem()
     {
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())) return null;
@@ -122,6 +133,12 @@ public sealed class RaylibHost : IDisposable
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null; // no X library: the window layer reports what it finds
+        }
+        // A busy server may turn one connection away: only a display that refuses three times is missing.
+        for (int retry = 0; retry < 2 && display == 0 && XDisplayName(null)[0] != 0; retry++)
+        {
+            Thread.Sleep(100);
+            display = XOpenDisplay(null);
         }
         if (display == 0)
         {
