@@ -172,7 +172,8 @@ public sealed class WindowedRuntimeTests
         RL.Font atlas = default;
         (int codepoint, float bottom) lowest = default;
         Vector2 measured = default;
-        using var fonts = new RaylibFonts();
+        // Its atlases are freed while the window (and its GL context) is still open.
+        var fonts = new RaylibFonts();
         using var host = OpenHost(_ =>
         {
             AddCamera();
@@ -189,37 +190,44 @@ public sealed class WindowedRuntimeTests
                 g.DrawText(Font.Bold, last, lastAt, size, 1f, red);
             };
         });
-        host.RunFrames(3);
-        using var shot = Screenshot(host, "windowed-large-text");
-
-        // One coverage byte a pixel, and no row kept below the lowest glyph beyond its padding.
-        Assert.Equal(RL.PixelFormat.UncompressedGrayscale, atlas.Texture.Format);
-        Assert.InRange(atlas.Texture.Height, lowest.bottom, lowest.bottom + atlas.GlyphPadding + 1);
-
-        // The glyphs are the text's colour with soft edges over the background: never dark or light boxes.
-        var bg = Background.ToColor32();
-        int redPixels = 0, backgroundPixels = 0, boxed = 0;
-        for (int y = (int)(wordAt.Y - size); y < wordAt.Y; y++)
-        for (int x = (int)wordAt.X; x < Math.Min(W, wordAt.X + measured.X); x++)
+        try
         {
-            var c = shot.At(x, y);
-            if (c.r > 200 && c.g < 70 && c.b < 70) redPixels++;
-            else if (Math.Abs(c.r - bg.r) < 8 && Math.Abs(c.g - bg.g) < 8 && Math.Abs(c.b - bg.b) < 8) backgroundPixels++;
-            if (c.g < bg.g - 12 || c.g > bg.g + 12 || c.b > bg.b + 12) boxed++;
-        }
-        Assert.True(redPixels > 500, $"only {redPixels} pixels of the text's colour");
-        Assert.True(backgroundPixels > redPixels / 2, $"{backgroundPixels} background pixels beside {redPixels} text pixels: the glyphs are boxes");
-        Assert.Equal(0, boxed);
+            host.RunFrames(3);
+            using var shot = Screenshot(host, "windowed-large-text");
 
-        // The glyph in the atlas' last row is drawn whole.
-        int lastRed = 0;
-        for (int y = (int)(lastAt.Y - size); y < lastAt.Y; y++)
-        for (int x = 0; x < W; x++)
-        {
-            var c = shot.At(x, y);
-            if (c.r > 200 && c.g < 70 && c.b < 70) lastRed++;
+            // One coverage byte a pixel, and no row kept below the lowest glyph beyond its padding.
+            Assert.Equal(RL.PixelFormat.UncompressedGrayscale, atlas.Texture.Format);
+            Assert.InRange(atlas.Texture.Height, lowest.bottom, lowest.bottom + atlas.GlyphPadding + 1);
+
+            // The glyphs are the text's colour with soft edges over the background: never dark or light boxes.
+            var bg = Background.ToColor32();
+            int redPixels = 0, backgroundPixels = 0, boxed = 0;
+            for (int y = (int)(wordAt.Y - size); y < wordAt.Y; y++)
+            for (int x = (int)wordAt.X; x < Math.Min(W, wordAt.X + measured.X); x++)
+            {
+                var c = shot.At(x, y);
+                if (c.r > 200 && c.g < 70 && c.b < 70) redPixels++;
+                else if (Math.Abs(c.r - bg.r) < 8 && Math.Abs(c.g - bg.g) < 8 && Math.Abs(c.b - bg.b) < 8) backgroundPixels++;
+                if (c.g < bg.g - 12 || c.g > bg.g + 12 || c.b > bg.b + 12) boxed++;
+            }
+            Assert.True(redPixels > 500, $"only {redPixels} pixels of the text's colour");
+            Assert.True(backgroundPixels > redPixels / 2, $"{backgroundPixels} background pixels beside {redPixels} text pixels: the glyphs are boxes");
+            Assert.Equal(0, boxed);
+
+            // The glyph in the atlas' last row is drawn whole.
+            int lastRed = 0;
+            for (int y = (int)(lastAt.Y - size); y < lastAt.Y; y++)
+            for (int x = 0; x < W; x++)
+            {
+                var c = shot.At(x, y);
+                if (c.r > 200 && c.g < 70 && c.b < 70) lastRed++;
+            }
+            Assert.True(lastRed > 100, $"the atlas' lowest glyph U+{lowest.codepoint:X4} drew {lastRed} pixels");
         }
-        Assert.True(lastRed > 100, $"the atlas' lowest glyph U+{lowest.codepoint:X4} drew {lastRed} pixels");
+        finally
+        {
+            fonts.Dispose();
+        }
     }
 
     [WindowedFact]
