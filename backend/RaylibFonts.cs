@@ -27,6 +27,14 @@ internal sealed class RaylibFonts : IDisposable
     private readonly Dictionary<string, Entry> m_entries = new();
     private static int[]? s_codepoints;
 
+    /// <summary>What <see cref="Font.Prepare"/> reaches: <see cref="Prefetch"/>.</summary>
+    private sealed class Ahead : IFontRasteriser
+    {
+        public void Prefetch(string path, float size) => RaylibFonts.Prefetch(path, size);
+    }
+
+    public RaylibFonts() => Font.Rasteriser ??= new Ahead();
+
     /// <summary>Latin-1, Latin Extended-A, Vietnamese, Greek, basic Cyrillic and the symbols the game's texts use.</summary>
     internal static int[] Codepoints => s_codepoints ??= BuildCodepoints();
 
@@ -95,6 +103,8 @@ internal sealed class RaylibFonts : IDisposable
 
     /// <summary>Atlases being (or already) rasterised ahead of use, by font file and bucket size.</summary>
     private static readonly Dictionary<(string path, int size), Task<Rasterised?>> s_ahead = new();
+    /// <summary>Atlases a window has loaded already: asking for them ahead again would only rasterise them twice.</summary>
+    private static readonly HashSet<(string path, int size)> s_loaded = new();
 
     /// <summary>
     /// Starts rasterising <paramref name="path"/> at the bucket used for <paramref name="size"/> on a worker
@@ -106,7 +116,7 @@ internal sealed class RaylibFonts : IDisposable
         int px = Buckets[BucketFor(size)];
         lock (s_ahead)
         {
-            if (s_ahead.ContainsKey((path, px))) return;
+            if (s_ahead.ContainsKey((path, px)) || s_loaded.Contains((path, px))) return;
             s_ahead[(path, px)] = Task.Run(() => Rasterise(path, px));
         }
     }
@@ -146,7 +156,11 @@ internal sealed class RaylibFonts : IDisposable
         int px = Buckets[bucket];
         Task<Rasterised?>? ahead;
         // Taken out: this window's font owns (and at its end frees) what was rasterised.
-        lock (s_ahead) s_ahead.Remove((e.Path, px), out ahead);
+        lock (s_ahead)
+        {
+            s_ahead.Remove((e.Path, px), out ahead);
+            s_loaded.Add((e.Path, px));
+        }
         var r = ahead != null ? ahead.Result : Rasterise(e.Path, px);
         if (r == null || r.Atlas.Data == null)
         {

@@ -101,19 +101,21 @@ internal static class Scenes
     }
 
     /// <summary>A row of the printed table: one part or scene entry, with the longest frame in it.</summary>
-    private sealed record Row(string Name, double Longest, long Bytes, double Jit, int Frames);
+    private sealed record Row(string Key, string Name, double Longest, long Bytes, double Jit, int Frames);
 
     public static void Run(string[] args)
     {
         var root = RepoRoot();
         string? game = null;
         int runs = 3;
+        bool keep = false;
         string? displayArg = null, shots = null, only = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--display" && i + 1 < args.Length) displayArg = args[++i];
             else if (args[i] == "--tour" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--keep") keep = true;
             else if (args[i] == "--shots" && i + 1 < args.Length) shots = Path.GetFullPath(args[++i]);
             else game = args[i];
         }
@@ -169,10 +171,9 @@ internal static class Scenes
                 Console.WriteLine();
                 Console.WriteLine($"| {launch} | longest frame | allocated in it | compiling in it | frames |");
                 Console.WriteLine("| --- | ---: | ---: | ---: | ---: |");
-                var names = all[0].Select(r => r.Name).ToList();
-                foreach (var name in names)
+                foreach (var (key, name) in all[0].Select(r => (r.Key, r.Name)))
                 {
-                    var same = all.Select(rows => rows.FirstOrDefault(r => r.Name == name)).Where(r => r != null).Select(r => r!).ToList();
+                    var same = all.Select(rows => rows.FirstOrDefault(r => r.Key == key)).Where(r => r != null).Select(r => r!).ToList();
                     Console.WriteLine($"| {name} | {Median(same.Select(r => r.Longest)):0.0} ms | {Median(same.Select(r => (double)r.Bytes)) / 1024:0.0} kB | {Median(same.Select(r => r.Jit)):0.0} ms | {Median(same.Select(r => (double)r.Frames)):0} |");
                 }
             }
@@ -181,7 +182,8 @@ internal static class Scenes
         {
             foreach (var p in new[] { pulse, xvfb })
                 if (p != null) { try { p.Kill(); p.WaitForExit(2000); } catch (InvalidOperationException) { } }
-            try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+            if (keep) Console.WriteLine($"the data folders and frame traces are kept in {work}");
+            else try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
     }
 
@@ -202,16 +204,23 @@ internal static class Scenes
         t.Click(201, 600);
         t.Parts.Add(new Part("first press (the music starts)", press, press + 200));
         var bot = new TileBot(t.Display);
-        for (int i = 0; i < 4; i++) { Tour.Wait(5000); t.Shot("play-" + i.ToString(CultureInfo.InvariantCulture)); }
+        // The bot plays 20 s, or until the game is lost and the loading scene comes (it misses a tile now and then).
+        double? loading = null;
+        for (int i = 0; i < 80 && loading == null; i++)
+        {
+            Tour.Wait(250);
+            if (i % 20 == 19) t.Shot("play-" + (i / 20).ToString(CultureInfo.InvariantCulture));
+            loading = t.Lines().FirstOrDefault(l => l.Kind == "scene" && l.Name == "LoadingScene" && l.T >= press)?.T;
+        }
         bot.Dispose();
-        double stopped = UnixMs();
+        double stopped = Math.Min(UnixMs(), loading ?? double.MaxValue);
         t.Parts.Add(new Part($"play (bot, {bot.Presses} presses)", press + 200, stopped));
         // Without presses the tiles pass, the lives go, the continue popup counts down and the result follows.
-        double result = t.WaitScene("ResultGame", stopped);
-        double loading = t.Lines().Where(l => l.Kind == "scene" && l.Name == "LoadingScene" && l.T >= stopped).Select(l => l.T).DefaultIfEmpty(result).First();
-        t.Parts.Add(new Part("lives lost, the continue popup", stopped, loading));
+        double result = t.WaitScene("ResultGame", press);
+        loading ??= t.Lines().Where(l => l.Kind == "scene" && l.Name == "LoadingScene" && l.T >= press).Select(l => l.T).DefaultIfEmpty(result).First();
+        t.Parts.Add(new Part("lives lost, the continue popup", stopped, loading.Value));
         Tour.Wait(Math.Max(0, result + 2500 - UnixMs()));
-        t.Parts.Add(new Part("play -> loading -> ResultGame", loading, UnixMs()));
+        t.Parts.Add(new Part("play -> loading -> ResultGame", loading.Value, UnixMs()));
         t.Shot("result");
         Tour.Wait(2500);     // the result's buttons come in after its count-up
         t.Scene("result -> home", () => t.Click(118, 882), "MenuHome");
@@ -265,23 +274,23 @@ internal static class Scenes
         var lines = Read(trace);
         foreach (var part in t.Parts)
         {
-            rows.Add(Longest(part.Name, lines, part.From, part.To));
+            rows.Add(Longest(part.Name, part.Name, lines, part.From, part.To));
             // Each scene switched to inside the part: from its switch to the next one (or the part's end).
             var switches = lines.Where(l => l.Kind == "scene" && l.T >= part.From && l.T <= part.To).ToList();
             for (int i = 0; i < switches.Count && part.Name.Contains("->", StringComparison.Ordinal); i++)
-                rows.Add(Longest($"  {switches[i].Name} entry", lines, switches[i].T, Math.Min(switches[i].T + 1000, i + 1 < switches.Count ? switches[i + 1].T : part.To)));
+                rows.Add(Longest(part.Name + "/" + switches[i].Name, $"  {switches[i].Name} entry", lines, switches[i].T, Math.Min(switches[i].T + 1000, i + 1 < switches.Count ? switches[i + 1].T : part.To)));
         }
         Console.WriteLine($"{title}: " + string.Join(", ", rows.Where(r => !r.Name.StartsWith(' ')).Select(r => $"{r.Name} {r.Longest:0}")));
         return rows;
     }
 
     /// <summary>The longest frame shown between the two times (a frame line is written as the frame ends).</summary>
-    private static Row Longest(string name, List<Line> lines, double from, double to)
+    private static Row Longest(string key, string name, List<Line> lines, double from, double to)
     {
         var frames = lines.Where(l => l.Kind == "frame" && l.T > from && l.T <= to).ToList();
-        if (frames.Count == 0) return new Row(name, double.NaN, 0, double.NaN, 0);
+        if (frames.Count == 0) return new Row(key, name, double.NaN, 0, double.NaN, 0);
         var worst = frames.MaxBy(f => f.Ms)!;
-        return new Row(name, worst.Ms, worst.Bytes, worst.Jit, frames.Count);
+        return new Row(key, name, worst.Ms, worst.Bytes, worst.Jit, frames.Count);
     }
 
     /// <summary>A returning player (consent given, the first song behind them) for whom today's automatic home popups are already shown.</summary>

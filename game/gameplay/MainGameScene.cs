@@ -45,6 +45,28 @@ public static class MainGameScene
         MainGameSceneSetup.Wire(parts, MainGameHud.Attach(parts));
     }
 
+    /// <summary>
+    /// Called when the scene's background load begins (the loading scene's wait): asks for the pictures and
+    /// text sizes the scene's first frame shows, so they are painted on worker threads meanwhile and the
+    /// first frame only uploads them. The scene looks the same either way.
+    /// </summary>
+    public static void PrepareArt()
+    {
+        _ = DigitSprites.All;
+        _ = TileSprites.Body;
+        _ = TileSprites.Outline;
+        _ = TileSprites.Glow;
+        _ = TileSprites.Ring;
+        _ = TileSprites.Dot;
+        _ = TileSprites.SoftDot;
+        MainGameHud.PrepareArt();
+        UIPopupMaingameTutorial.PrepareArt();
+        UIPopUpContinue.PrepareArt();
+        PopupKit.PrepareArt((320, 88), (420, 96), (560, 120));
+        LoadingScreen.PrepareArt();
+        ThemesInGameController.PrepareArt();
+    }
+
     /// <summary>Builds the play scene's objects; <paramref name="loadLevelOnStart"/> false leaves the level to the caller.</summary>
     public static MainGameSceneParts Create(bool loadLevelOnStart = true)
     {
