@@ -199,6 +199,7 @@ public sealed class UIMenuHomeController : Behaviour
         SettingsView.SwitchPicture(true);
         SettingsView.SwitchPicture(false);
         EventIcons.Snowflake(128);
+        EC_UISongListItem.PrepareArt();
     }
 
     /// <summary>Opens the first start-up popup that applies and exists: the daily reward, the rate-us popup or the Christmas promotion.</summary>
