@@ -52,20 +52,40 @@ public static class MainGameScene
     /// </summary>
     public static void PrepareArt()
     {
-        _ = DigitSprites.All;
-        _ = TileSprites.Body;
-        _ = TileSprites.Outline;
-        _ = TileSprites.Glow;
-        _ = TileSprites.Ring;
-        _ = TileSprites.Dot;
-        _ = TileSprites.SoftDot;
-        MainGameHud.PrepareArt();
-        UIPopupMaingameTutorial.PrepareArt();
-        UIPopUpContinue.PrepareArt();
-        PopupKit.PrepareArt((320, 88), (420, 96), (560, 120));
-        LoadingScreen.PrepareArt();
-        ThemesInGameController.PrepareArt();
+        foreach (var step in s_prepareSteps) step();
     }
+
+    /// <summary>
+    /// What the scene registers for its background load: <see cref="PrepareArt"/>'s steps one a frame, so the
+    /// loading scene's frames stay short (its first frames also start the song's loading).
+    /// </summary>
+    public static void PrepareArtOverFrames() => AheadSteps.Run(s_prepareSteps);
+
+    private static readonly Action[] s_prepareSteps =
+    {
+        ThemesInGameController.PrepareArt,
+        MainGameHud.PrepareArt,
+        static () =>
+        {
+            _ = DigitSprites.All;
+            _ = TileSprites.Body;
+            _ = TileSprites.Outline;
+            _ = TileSprites.Glow;
+            _ = TileSprites.Ring;
+            _ = TileSprites.Dot;
+            _ = TileSprites.SoftDot;
+        },
+        static () =>
+        {
+            UIPopupMaingameTutorial.PrepareArt();
+            UIPopUpContinue.PrepareArt();
+        },
+        static () =>
+        {
+            PopupKit.PrepareArt((320, 88), (420, 96), (560, 120));
+            LoadingScreen.PrepareArt();
+        },
+    };
 
     /// <summary>Builds the play scene's objects; <paramref name="loadLevelOnStart"/> false leaves the level to the caller.</summary>
     public static MainGameSceneParts Create(bool loadLevelOnStart = true)

@@ -187,20 +187,21 @@ public sealed class UIMenuHomeController : Behaviour
     }
 
     /// <summary>Asks for the pictures of the themes popup, the settings page and the Christmas song list ahead of their opening.</summary>
-    private static void PreparePopupArt()
-    {
-        foreach (var palette in ThemePalettes.Menu) ThemeArt.MenuIcon(palette);
-        MenuIcons.Speaker();
-        MenuIcons.Vibrate();
-        MenuIcons.Globe();
-        MenuIcons.Invite();
-        MenuIcons.Page();
-        Icons.Lock();
-        SettingsView.SwitchPicture(true);
-        SettingsView.SwitchPicture(false);
-        EventIcons.Snowflake(128);
-        EC_UISongListItem.PrepareArt();
-    }
+    private static void PreparePopupArt() => AheadSteps.Run(
+        static () => { foreach (var palette in ThemePalettes.Menu) ThemeArt.MenuIcon(palette); },
+        static () =>
+        {
+            MenuIcons.Speaker();
+            MenuIcons.Vibrate();
+            MenuIcons.Globe();
+            MenuIcons.Invite();
+            MenuIcons.Page();
+            Icons.Lock();
+            SettingsView.SwitchPicture(true);
+            SettingsView.SwitchPicture(false);
+            EventIcons.Snowflake(128);
+            EC_UISongListItem.PrepareArt();
+        });
 
     /// <summary>Opens the first start-up popup that applies and exists: the daily reward, the rate-us popup or the Christmas promotion.</summary>
     private void RunOneStartupPopup(RemoteConfigDataModel remote)
