@@ -27,13 +27,13 @@ internal sealed class RaylibFonts : IDisposable
     private readonly Dictionary<string, Entry> m_entries = new();
     private static int[]? s_codepoints;
 
-    /// <summary>What <see cref="Font.Prepare"/> reaches: <see cref="Prefetch"/>.</summary>
-    private sealed class Ahead : IFontRasteriser
+    /// <summary>What <see cref="Font.Prepare"/> reaches: the newest window's <see cref="PrefetchForUpload"/>.</summary>
+    private sealed class Ahead(RaylibFonts fonts) : IFontRasteriser
     {
-        public void Prefetch(string path, float size) => PrefetchForUpload(path, size);
+        public void Prefetch(string path, float size) => fonts.PrefetchForUpload(path, size);
     }
 
-    public RaylibFonts() => Font.Rasteriser ??= new Ahead();
+    public RaylibFonts() => Font.Rasteriser = new Ahead(this);
 
     /// <summary>Latin-1, Latin Extended-A, Vietnamese, Greek, basic Cyrillic and the symbols the game's texts use.</summary>
     internal static int[] Codepoints => s_codepoints ??= BuildCodepoints();
@@ -110,9 +110,10 @@ internal sealed class RaylibFonts : IDisposable
         {
             if (s_uploadAhead.Count == 0) return;
             next = s_uploadAhead.Peek();
-            if (!s_loaded.Contains(next) && s_ahead.TryGetValue(next, out var task) && !task.IsCompleted) return;
+            if (s_ahead.TryGetValue(next, out var task) && !task.IsCompleted) return;
             s_uploadAhead.Dequeue();
-            if (s_loaded.Contains(next) || !s_ahead.ContainsKey(next)) return;
+            // Not there any more: a draw has loaded it meanwhile.
+            if (task == null) return;
         }
         var e = EntryFor(next.path);
         int bucket = Array.IndexOf(Buckets, next.px);
@@ -122,12 +123,16 @@ internal sealed class RaylibFonts : IDisposable
     /// <summary>Atlases asked for through <see cref="Font.Prepare"/>, uploaded by <see cref="UploadOneAhead"/> once rasterised.</summary>
     private static readonly Queue<(string path, int size)> s_uploadAhead = new();
 
-    /// <summary><see cref="Prefetch"/>, and the atlas goes to the GPU in a frame of its own once it is ready.</summary>
-    private static void PrefetchForUpload(string path, float size)
+    /// <summary>
+    /// <see cref="Prefetch"/>, unless this window has the size already, and the atlas goes to the GPU in a
+    /// frame of its own once it is ready. Called on the main thread (through <see cref="Font.Prepare"/>).
+    /// </summary>
+    private void PrefetchForUpload(string path, float size)
     {
         if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
-        Prefetch(path, size);
         int px = Buckets[BucketFor(size)];
+        if (m_entries.TryGetValue(path, out var e) && e.Loaded[BucketFor(size)]) return;
+        Prefetch(path, size);
         lock (s_ahead)
         {
             if (s_ahead.ContainsKey((path, px)) && !s_uploadAhead.Contains((path, px))) s_uploadAhead.Enqueue((path, px));
@@ -145,8 +150,6 @@ internal sealed class RaylibFonts : IDisposable
 
     /// <summary>Atlases being (or already) rasterised ahead of use, by font file and bucket size.</summary>
     private static readonly Dictionary<(string path, int size), Task<Rasterised?>> s_ahead = new();
-    /// <summary>Atlases a window has loaded already: asking for them ahead again would only rasterise them twice.</summary>
-    private static readonly HashSet<(string path, int size)> s_loaded = new();
 
     /// <summary>
     /// Starts rasterising <paramref name="path"/> at the bucket used for <paramref name="size"/> on a worker
@@ -158,7 +161,7 @@ internal sealed class RaylibFonts : IDisposable
         int px = Buckets[BucketFor(size)];
         lock (s_ahead)
         {
-            if (s_ahead.ContainsKey((path, px)) || s_loaded.Contains((path, px))) return;
+            if (s_ahead.ContainsKey((path, px))) return;
             s_ahead[(path, px)] = Task.Run(() => Rasterise(path, px));
         }
     }
@@ -198,11 +201,7 @@ internal sealed class RaylibFonts : IDisposable
         int px = Buckets[bucket];
         Task<Rasterised?>? ahead;
         // Taken out: this window's font owns (and at its end frees) what was rasterised.
-        lock (s_ahead)
-        {
-            s_ahead.Remove((e.Path, px), out ahead);
-            s_loaded.Add((e.Path, px));
-        }
+        lock (s_ahead) s_ahead.Remove((e.Path, px), out ahead);
         var r = ahead != null ? ahead.Result : Rasterise(e.Path, px);
         if (r == null || r.Atlas.Data == null)
         {
