@@ -29,6 +29,14 @@ internal sealed class RaylibFonts : IDisposable
     private readonly Dictionary<string, Entry> m_entries = new();
     private static int[]? s_codepoints;
 
+    /// <summary>What <see cref="Font.Prepare"/> reaches: the newest window's <see cref="PrefetchForUpload"/>.</summary>
+    private sealed class Ahead(RaylibFonts fonts) : IFontRasteriser
+    {
+        public void Prefetch(string path, float size) => fonts.PrefetchForUpload(path, size);
+    }
+
+    public RaylibFonts() => Font.Rasteriser = new Ahead(this);
+
     /// <summary>Latin-1, Latin Extended-A, Vietnamese, Greek, basic Cyrillic and the symbols the game's texts use.</summary>
     internal static int[] Codepoints => s_codepoints ??= BuildCodepoints();
 
@@ -68,22 +76,69 @@ internal sealed class RaylibFonts : IDisposable
         if (string.IsNullOrEmpty(font.path)) return Rl.GetFontDefault();
         if (font.BackendHandle is not Entry e || !ReferenceEquals(m_entries.GetValueOrDefault(e.Path), e))
         {
-            if (!m_entries.TryGetValue(font.path, out e!))
-            {
-                e = new Entry(font.path);
-                if (!File.Exists(font.path))
-                {
-                    e.Missing = true;
-                    Log.Warning($"Font file not found: {font.path}; using the built-in font");
-                }
-                m_entries[font.path] = e;
-            }
+            e = EntryFor(font.path);
             font.BackendHandle = e;
         }
         if (e.Missing) return Rl.GetFontDefault();
         int b = BucketFor(size);
         if (!e.Loaded[b]) Load(e, b);
         return e.BySize[b];
+    }
+
+    private Entry EntryFor(string path)
+    {
+        if (!m_entries.TryGetValue(path, out var e))
+        {
+            e = new Entry(path);
+            if (!File.Exists(path))
+            {
+                e.Missing = true;
+                Log.Warning($"Font file not found: {path}; using the built-in font");
+            }
+            m_entries[path] = e;
+        }
+        return e;
+    }
+
+    /// <summary>
+    /// Called once a frame (after drawing): uploads at most one atlas asked for through <see cref="Font.Prepare"/>
+    /// whose rasterising has finished, so a scene that asked for its text sizes while another was on screen
+    /// finds them on the GPU instead of uploading them in its first frame.
+    /// </summary>
+    public void UploadOneAhead()
+    {
+        (string path, int px) next;
+        lock (s_ahead)
+        {
+            if (s_uploadAhead.Count == 0) return;
+            next = s_uploadAhead.Peek();
+            if (s_ahead.TryGetValue(next, out var task) && !task.IsCompleted) return;
+            s_uploadAhead.Dequeue();
+            // Not there any more: a draw has loaded it meanwhile.
+            if (task == null) return;
+        }
+        var e = EntryFor(next.path);
+        int bucket = Array.IndexOf(Buckets, next.px);
+        if (!e.Missing && bucket >= 0 && !e.Loaded[bucket]) Load(e, bucket);
+    }
+
+    /// <summary>Atlases asked for through <see cref="Font.Prepare"/>, uploaded by <see cref="UploadOneAhead"/> once rasterised.</summary>
+    private static readonly Queue<(string path, int size)> s_uploadAhead = new();
+
+    /// <summary>
+    /// <see cref="Prefetch"/>, unless this window has the size already, and the atlas goes to the GPU in a
+    /// frame of its own once it is ready. Called on the main thread (through <see cref="Font.Prepare"/>).
+    /// </summary>
+    private void PrefetchForUpload(string path, float size)
+    {
+        if (string.IsNullOrEmpty(path) || !File.Exists(path)) return;
+        int px = Buckets[BucketFor(size)];
+        if (m_entries.TryGetValue(path, out var e) && e.Loaded[BucketFor(size)]) return;
+        Prefetch(path, size);
+        lock (s_ahead)
+        {
+            if (s_ahead.ContainsKey((path, px)) && !s_uploadAhead.Contains((path, px))) s_uploadAhead.Enqueue((path, px));
+        }
     }
 
     /// <summary>A font atlas rasterised away from the main thread, waiting for its GPU upload.</summary>

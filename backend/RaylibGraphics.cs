@@ -117,6 +117,7 @@ public sealed class RaylibGraphics : IGraphics, IDisposable
             m_clips.Clear();
             Rl.EndScissorMode();
         }
+        m_fonts.UploadOneAhead();
         if (++m_framesSinceSweep >= SweepInterval)
         {
             m_framesSinceSweep = 0;

@@ -13,6 +13,7 @@ public static class Program
         ["play-frame"] = ("per-frame cost of the play scene: the first song played by the bot, updated alone and then drawn too", _ => PlayFrame.Run()),
         ["sync"] = ("tiles against the song as heard: the bot plays seven passes into a paced silent sink; mean, worst and drift by pitch", _ => SyncBench.Run()),
         ["startup"] = ("start-up of the built game in its own process: first frame, first interactive screen, home, longest frame of each scene entry", _ => Startup.Run()),
+        ["scenes"] = ("scene changes and play in the built game, driven from outside: longest frame of each scene entry, popup, the first press and play", Scenes.Run),
         ["song-list"] = ("reading and applying song lists of 10,000 to 100,000 rows; ms per 1,000 rows stays level when the work is linear", _ => SongListLoad.Run()),
         ["beat-track"] = ("beat analysis: F-measure, tempo, speed and chart shares on the own test set, or on a folder (--dir DIR)", BeatTrackBench.Run),
     };

@@ -35,6 +35,7 @@ public static class GameScenes
             var name = SceneIDs.SCENE_NAME[i];
             var build = Builders[i] ?? (scene => BuildPlaceholder(scene, name));
             if (i == SceneIDs.MENU_HOME) SceneManager.RegisterScene(i, name, build, MenuHomeScene.PrepareArt);
+            else if (i == SceneIDs.MAIN_GAME) SceneManager.RegisterScene(i, name, build, MainGameScene.PrepareArtOverFrames);
             else SceneManager.RegisterScene(i, name, build);
         }
     }

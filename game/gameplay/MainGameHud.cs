@@ -177,6 +177,36 @@ public static class MainGameHud
 
     private static Sprite[]? s_boldDigits;
 
+    /// <summary>
+    /// Asks for the HUD's pictures and its large text sizes ahead of the scene (see
+    /// <see cref="MainGameScene.PrepareArt"/>): they are painted and rasterised on worker threads meanwhile.
+    /// </summary>
+    public static void PrepareArt()
+    {
+        _ = BoldDigits;
+        HeartOutline();
+        Icons.Heart(96);
+        Icons.Star(96);
+        Icons.Crown(96);
+        Icons.MusicNote(96);
+        Icons.Back(64);
+        Icons.MusicNote(64);
+        Icons.Heart(64);
+        Icons.Play(64);
+        Icons.Star(64);
+        PaletteIcon();
+        SpriteFactory.Glow(96, 1.6f);
+        SpriteFactory.Glow(128, 1.4f);
+        SpriteFactory.Glow(128, 1.5f);
+        SpriteFactory.Circle(32);
+        SpriteFactory.Circle(128);
+        SpriteFactory.RoundedRect(64);
+        SpriteFactory.RoundedRect(30);
+        // The bold sizes the scene's first frame and its continue popup's countdown draw at (window pixels).
+        Font.Bold.Prepare(96);
+        Font.Bold.Prepare(192);
+    }
+
     /// <summary>The score's digits: the digit sprites with their strokes thickened, for the look's bold numbers.</summary>
     public static Sprite[] BoldDigits => s_boldDigits ??= MakeBoldDigits();
 

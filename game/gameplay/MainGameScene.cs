@@ -45,6 +45,48 @@ public static class MainGameScene
         MainGameSceneSetup.Wire(parts, MainGameHud.Attach(parts));
     }
 
+    /// <summary>
+    /// Called when the scene's background load begins (the loading scene's wait): asks for the pictures and
+    /// text sizes the scene's first frame shows, so they are painted on worker threads meanwhile and the
+    /// first frame only uploads them. The scene looks the same either way.
+    /// </summary>
+    public static void PrepareArt()
+    {
+        foreach (var step in s_prepareSteps) step();
+    }
+
+    /// <summary>
+    /// What the scene registers for its background load: <see cref="PrepareArt"/>'s steps one a frame, so the
+    /// loading scene's frames stay short (its first frames also start the song's loading).
+    /// </summary>
+    public static void PrepareArtOverFrames() => AheadSteps.Run(s_prepareSteps);
+
+    private static readonly Action[] s_prepareSteps =
+    {
+        ThemesInGameController.PrepareArt,
+        MainGameHud.PrepareArt,
+        static () =>
+        {
+            _ = DigitSprites.All;
+            _ = TileSprites.Body;
+            _ = TileSprites.Outline;
+            _ = TileSprites.Glow;
+            _ = TileSprites.Ring;
+            _ = TileSprites.Dot;
+            _ = TileSprites.SoftDot;
+        },
+        static () =>
+        {
+            UIPopupMaingameTutorial.PrepareArt();
+            UIPopUpContinue.PrepareArt();
+        },
+        static () =>
+        {
+            PopupKit.PrepareArt((320, 88), (420, 96), (560, 120));
+            LoadingScreen.PrepareArt();
+        },
+    };
+
     /// <summary>Builds the play scene's objects; <paramref name="loadLevelOnStart"/> false leaves the level to the caller.</summary>
     public static MainGameSceneParts Create(bool loadLevelOnStart = true)
     {

@@ -24,6 +24,15 @@ public sealed class UIPopUpContinue : UIPopUp
 
     private const float RingSize = 440f, RingThickness = 34f;
 
+    /// <summary>The countdown ring's pictures, asked for ahead of the play scene (see <see cref="MainGameScene.PrepareArt"/>).</summary>
+    public static void PrepareArt()
+    {
+        SpriteFactory.Circle(256);
+        SpriteFactory.Ring(512, RingThickness / RingSize * 512f);
+        SpriteFactory.Glow(256);
+        Icons.Heart();
+    }
+
     private static Prefab? s_template;
 
     public LumaretGamePlay? m_gameController;

@@ -218,6 +218,17 @@ public sealed class UIPopupMaingameTutorial : UIPopUp
     // ----- the hand, drawn from rounded shapes -----
 
     /// <summary>The pointing hand (index finger up), grown by <paramref name="grow"/> of its size for an outline or a shadow.</summary>
+    /// <summary>The tip's pictures, asked for ahead of the scene (see <see cref="MainGameScene.PrepareArt"/>).</summary>
+    public static void PrepareArt()
+    {
+        SpriteFactory.Ring(256, 14f);
+        HandSprite(0.045f);
+        HandSprite(0.03f);
+        HandSprite(0f);
+        CuffSprite();
+        Icons.MusicNote();
+    }
+
     private static Sprite HandSprite(float grow) =>
         SpriteFactory.FromCoverage($"tutorial-hand:{HandPixels}:{grow:0.###}", HandPixels, HandPixels, (x, y) =>
         {

@@ -180,7 +180,28 @@ public sealed class UIMenuHomeController : Behaviour
         yield return new WaitForSeconds(0.2f);
         if (m_countTimeBackHome > remote.PopupMenuHomeCountToShow) RunOneStartupPopup(remote);
         ChainFinished = true;
+        // Once the screen has settled, the largest pictures of the pages and popups it opens are painted on
+        // worker threads, so opening one only uploads them.
+        yield return new WaitForSeconds(1f);
+        PreparePopupArt();
     }
+
+    /// <summary>Asks for the pictures of the themes popup, the settings page and the Christmas song list ahead of their opening.</summary>
+    private static void PreparePopupArt() => AheadSteps.Run(
+        static () => { foreach (var palette in ThemePalettes.Menu) ThemeArt.MenuIcon(palette); },
+        static () =>
+        {
+            MenuIcons.Speaker();
+            MenuIcons.Vibrate();
+            MenuIcons.Globe();
+            MenuIcons.Invite();
+            MenuIcons.Page();
+            Icons.Lock();
+            SettingsView.SwitchPicture(true);
+            SettingsView.SwitchPicture(false);
+            EventIcons.Snowflake(128);
+            EC_UISongListItem.PrepareArt();
+        });
 
     /// <summary>Opens the first start-up popup that applies and exists: the daily reward, the rate-us popup or the Christmas promotion.</summary>
     private void RunOneStartupPopup(RemoteConfigDataModel remote)

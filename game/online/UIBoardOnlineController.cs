@@ -11,6 +11,8 @@ public sealed class UIBoardOnlineController : Behaviour
 
     protected override void Start()
     {
+        // The lobby's connection is built when a board is pressed; its library is made ready meanwhile.
+        if (CloudSettings.ServerUrl is not null) Kestrova.Platform.Rooms.RoomClient.WarmUp();
         // The season's look: warmer boards while the Christmas decorations are on.
         if (GameServices.Hub.RemoteConfig().Christmas_EnableUI)
         {

@@ -130,6 +130,12 @@ public sealed class EC_UISongListItem : Behaviour
     };
     private static readonly Color[] s_discColors = { Style.Gold, Color.Hex("#FF6B6B"), Style.Cyan, Style.Green, Style.Magenta };
 
+    /// <summary>Asks ahead for the cells' backgrounds (the list's screen asks before the list opens).</summary>
+    public static void PrepareArt()
+    {
+        foreach (var (left, right) in s_fills) UIKit.GradientCard(left, right, (int)Style.RadiusSongCell);
+    }
+
     /// <summary>Makes a cell under a parent, drawn in code.</summary>
     public static EC_UISongListItem Create(Transform parent)
     {

@@ -71,6 +71,12 @@ public static class SpriteFactory
         foreach (var t in making) t.Wait();
     }
 
+    /// <summary>The key and size of every sprite made since the last <see cref="ForgetMadeSprites"/> (tests).</summary>
+    internal static List<(string key, int width, int height)> MadeSprites()
+    {
+        lock (s_cache) return s_cache.Select(kv => (kv.Key, kv.Value.texture.width, kv.Value.texture.height)).ToList();
+    }
+
     /// <summary>Forgets the sprites made so far (as a new process would start); the disk cache stays.</summary>
     public static void ForgetMadeSprites()
     {

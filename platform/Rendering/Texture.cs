@@ -179,10 +179,32 @@ public sealed class Font
 
     public object? BackendHandle { get => backendHandle; set => backendHandle = value; }
 
+    /// <summary>
+    /// The window backend's way of rasterising a font ahead of use; null under a backend that draws text
+    /// without it (the headless host).
+    /// </summary>
+    public static IFontRasteriser? Rasteriser { get; set; }
+
+    /// <summary>
+    /// Asks for this font at <paramref name="size"/> pixels to be rasterised on a worker thread now, so the
+    /// frame that first draws such text only uploads it. Safe from any thread; does nothing when the backend
+    /// needs no such work or it was asked for before.
+    /// </summary>
+    public void Prepare(float size)
+    {
+        if (!string.IsNullOrEmpty(path)) Rasteriser?.Prefetch(path, size);
+    }
+
     /// <summary>The system sans font (DejaVu Sans through fontconfig); an empty path means the backend's built-in font.</summary>
     // Looked up once; a start-up thread may ask first, and every caller gets the same font.
     public static Font Regular => LazyInitializer.EnsureInitialized(ref s_regular, static () => new Font(FontLocator.Find("DejaVu Sans", false), false));
     public static Font Bold => LazyInitializer.EnsureInitialized(ref s_bold, static () => new Font(FontLocator.Find("DejaVu Sans", true), true));
+}
+
+/// <summary>A backend that rasterises fonts: starts the work for a font file at a text size ahead of its first use.</summary>
+public interface IFontRasteriser
+{
+    void Prefetch(string path, float size);
 }
 
 /// <summary>Finds system fonts through fontconfig, with well-known paths as a fallback.</summary>

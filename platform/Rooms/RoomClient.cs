@@ -140,6 +140,42 @@ public sealed class RoomClient : IAsyncDisposable
         foreach (var l in m_listeners.ToArray()) call(l);
     }
 
+    private static int s_warmedUp;
+
+    /// <summary>
+    /// Once per process, on a background thread: builds a hub connection with the handlers
+    /// <see cref="Connect"/> registers and drops it unstarted, so the first real connection finds the
+    /// connection library's types loaded and its code compiled (built cold, it held the frame that opens
+    /// the lobby for about 50 ms). Nothing is sent anywhere.
+    /// </summary>
+    public static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmedUp, 1) != 0) return;
+        var thread = new Thread(static () =>
+        {
+            try
+            {
+                var connection = new HubConnectionBuilder().WithUrl(new Uri("http://127.0.0.1:9/rooms")).Build();
+                connection.ServerTimeout = TimeSpan.FromSeconds(20);
+                connection.On("LobbyJoined", static () => { });
+                connection.On<List<WireRoomEntry>>("RoomList", static _ => { });
+                connection.On<WirePlayer>("PlayerEntered", static _ => { });
+                connection.On<int, int>("PlayerLeft", static (_, _) => { });
+                connection.On<int, Dictionary<string, JsonElement>>("PlayerProperties", static (_, _) => { });
+                connection.On<bool>("RoomOpen", static _ => { });
+                connection.On<int, string, int?>("RoomCall", static (_, _, _) => { });
+                connection.Closed += static _ => Task.CompletedTask;
+                connection.DisposeAsync().AsTask().Wait();
+            }
+            catch (Exception e)
+            {
+                // Only time is lost: the first connection does the same work.
+                Log.Warning("room client warm-up: " + e.Message);
+            }
+        }) { IsBackground = true, Name = "room client warm-up", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
     /// <summary>Connects and joins the lobby of that version text; the lobby join arrives as <see cref="IRoomListener.OnJoinedLobby"/>.</summary>
     public void Connect(string version)
     {

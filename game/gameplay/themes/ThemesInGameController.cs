@@ -55,6 +55,22 @@ public sealed class ThemesInGameController : Behaviour, IInGameThemes
 
     public int ThemeCount => m_themeNames.Count;
 
+    /// <summary>
+    /// Asks for the pictures of the in-game theme the scene will show (the stored one, else the remote
+    /// default) and the picker's icons ahead of the scene (see <see cref="MainGameScene.PrepareArt"/>).
+    /// Reads the preferences only: choosing and storing the theme stay with <see cref="Awake"/>.
+    /// </summary>
+    public static void PrepareArt()
+    {
+        var palettes = ThemePalettes.InGame;
+        if (palettes.Count == 0) return;
+        int stored = PlayerPrefs.GetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, -1);
+        int index = ThemePalettes.ValidIndex(stored == -1 ? RemoteConfigStore.Current.IngameDefaultThemes : stored, palettes.Count);
+        for (int i = 0; i < ThemesInGameDataModel.BACKGROUND_COUNT; i++) ThemeArt.FieldBackground(palettes[index], i);
+        foreach (var p in palettes) ThemeArt.FieldIcon(p);
+        foreach (var shape in Enum.GetValues<EffectShape>()) ThemeArt.ParticleSprite(shape);
+    }
+
     protected override void Awake()
     {
         m_themeDatas = new ThemesInGameDataModel?[m_themeNames.Count];

@@ -161,6 +161,16 @@ public sealed class LoadingScreen : SingletonMono<LoadingScreen>
     /// <summary>The overlay's text: the loading term followed by the dots.</summary>
     public static string LoadingText(string term, int dots) => term + new string('.', Math.Clamp(dots, 0, 3));
 
+    /// <summary>Asks ahead for the overlay's pictures (it is built the first time it shows, perhaps in a scene's first frames).</summary>
+    public static void PrepareArt()
+    {
+        SpriteFactory.RoundedRect((int)Style.RadiusPanel);
+        SpriteFactory.RoundedRect((int)(Style.RadiusPanel - Style.PopupBorderWidth));
+        SpriteFactory.Ring(200, 12);
+        UIKit.SpinnerRing(200, 12);
+        Icons.MusicNote(80);
+    }
+
     private void BuildView()
     {
         var canvas = UIKit.NewCanvas("LoadingScreenOverlay", 10000);

@@ -79,6 +79,22 @@ public static class PopupKit
         return FinishButton(img, label, onClick);
     }
 
+    /// <summary>
+    /// Asks ahead for the pictures a popup is drawn with (panel, border, close button) and for the primary and
+    /// secondary buttons of the given pixel sizes, so a screen can have them painted before its popups open.
+    /// </summary>
+    public static void PrepareArt(params (int width, int height)[] buttons)
+    {
+        SpriteFactory.RoundedRect((int)Style.RadiusPanel);
+        BorderSprite((int)Style.RadiusPanel, (int)Style.PopupBorderWidth);
+        Icons.Close(64);
+        foreach (var (width, height) in buttons)
+        {
+            UIKit.GradientPill(width, height, AccentGradient, sheen: 0.10f, key: "popup-accent");
+            SpriteFactory.RoundedRect(Math.Max(1, (int)(height * 0.5f) - 1));
+        }
+    }
+
     /// <summary>A secondary pill button: white at 14 % with a bold white label.</summary>
     public static Button SecondaryButton(Transform parent, string label, Action? onClick, float width = ButtonWidth, float height = Style.ButtonHeight)
     {
