@@ -64,7 +64,7 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null; then
   # Xvfb picks a free display number itself and writes it out, so two test runs on one machine never
   # share a screen (a window of the other run would sit over this run's windows).
   disp_file="$(mktemp /tmp/lumaret-xvfb.XXXXXX)"
-  Xvfb -displayfd 3 -screen 0 1920x1440x24 -nolisten tcp 3>"$disp_file" >/dev/null 2>&1 &
+  Xvfb -displayfd 3 -screen 0 1920x1440x24 -nolisten tcp -noreset 3>"$disp_file" >/dev/null 2>&1 &
   xvfb_pid=$!
   for _ in $(seq 100); do
     [ -s "$disp_file" ] && break

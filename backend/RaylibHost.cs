@@ -54,7 +54,8 @@ public sealed class RaylibHost : IDisposable
         Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         if (!s_openedBefore && DisplayProblem() is { } problem) throw new InvalidOperationException("Could not open a window (is there a display?): " + problem);
         OpenWindow(width, height, title);
-        // An X server that is up but busy now and then turns a connection away; a second try a moment later gets in.
+        // An X server that is resetting (it does when its last client leaves) hangs up on a new connection; a
+        // second try a moment later gets in.
         for (int retry = 0; retry < 2 && !Rl.IsWindowReady() && OpenLogMentions("Failed to open display"); retry++)
         {
             Thread.Sleep(100);
@@ -103,7 +104,6 @@ public sealed class RaylibHost : IDisposable
     private const string LibX11 = "libX11.so.6";
     [DllImport(LibX11)] private static extern int XInitThreads();
     [DllImport(LibX11)] private static extern unsafe nint XOpenDisplay(byte* name);
-    [DllImport(LibX11)] private static extern int XCloseDisplay(nint display);
     [DllImport(LibX11)] private static extern unsafe sbyte* XDisplayName(byte* name);
 
     /// <summary>True once a window has opened in this process (its GL entry points are then known).</summary>
@@ -134,7 +134,8 @@ public sealed class RaylibHost : IDisposable
         {
             return null; // no X library: the window layer reports what it finds
         }
-        // A busy server may turn one connection away: only a display that refuses three times is missing.
+        // A server resetting after its last client left hangs up on a new connection: only a display that
+        // refuses three times is missing.
         for (int retry = 0; retry < 2 && display == 0 && XDisplayName(null)[0] != 0; retry++)
         {
             Thread.Sleep(100);
@@ -146,9 +147,15 @@ public sealed class RaylibHost : IDisposable
             string name = new(XDisplayName(null));
             return name.Length == 0 ? "DISPLAY is not set" : $"cannot connect to the X display {name}";
         }
-        XCloseDisplay(display);
+        // The connection stays open for the process: an X server with no client left resets itself, and one
+        // resetting hangs up on whoever connects next, which would be the window layer opening this window,
+        // or the next one after a window closed.
+        s_heldDisplay = display;
         return null;
     }
+
+    /// <summary>A connection to the X server held for the life of the process (see <see cref="DisplayProblem"/>).</summary>
+    private static nint s_heldDisplay;
 
     /// <summary>The system's OpenGL libraries, held open for the rest of the process (see <see cref="HoldGlLibraries"/>).</summary>
     private static readonly List<nint> s_glLibraries = new();

@@ -131,7 +131,7 @@ internal static class Scenes
         Process? xvfb = null, pulse = null;
         try
         {
-            xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 {W}x{H}x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true });
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 {W}x{H}x24 -nolisten tcp -noreset") { RedirectStandardError = true, RedirectStandardOutput = true });
             Thread.Sleep(1000);
             var env = new Dictionary<string, string> { ["DISPLAY"] = display };
             pulse = StartPulse(work, env);

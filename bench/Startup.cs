@@ -51,7 +51,7 @@ internal static class Startup
             if (string.IsNullOrEmpty(display))
             {
                 display = ":" + Random.Shared.Next(400, 700).ToString(CultureInfo.InvariantCulture);
-                xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp") { RedirectStandardError = true, RedirectStandardOutput = true });
+                xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1280x1024x24 -nolisten tcp -noreset") { RedirectStandardError = true, RedirectStandardOutput = true });
                 Thread.Sleep(1000);
             }
             var env = new Dictionary<string, string>
