@@ -59,6 +59,8 @@ internal static class Startup
                 ["DISPLAY"] = display!,
                 ["XDG_DATA_HOME"] = data,
                 ["ALSA_CONFIG_PATH"] = Path.Combine(root, ".ci", "alsa-null.conf"),
+                // As ./play.sh starts the game.
+                ["MALLOC_ARENA_MAX"] = Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") ?? "2",
             };
             Console.WriteLine($"game: {exe}");
             Console.WriteLine($"display {display}{(xvfb != null ? " (Xvfb, software GL)" : "")}, data folder {data}");
