@@ -89,6 +89,8 @@ public sealed class HomePlayWindowedTests
     {
         using var hub = new HubFixture();
         hub.Packaged("KVAdsSettings.json", File.ReadAllText(Path.Combine(Kestrova.Tests.Content.ContentRepo.Resources, "KVAdsSettings.json")));
+        // The settings are loaded once a process: an earlier test may have left its own (or none) behind.
+        KVAdsSettings.ResetForTests();
         File.WriteAllText(Path.Combine(hub.DataFolder, AdNetworkSettings.FileName), """
             { "StartDelaySeconds": 0.1, "CountdownSeconds": 1, "Rewarded": { "Fill": 1, "LoadDelaySeconds": 0.2 },
               "AppOpen": { "Fill": 0 }, "Consent": { "Required": false, "AutoConsent": true } }
