@@ -24,8 +24,6 @@ internal static class Scenes
     private const int W = 540, H = 960;
     private const double SceneTimeoutMs = 45000;
 
-    private sealed record Line(double T, string Kind, string Name, double Ms, long Bytes, double Jit);
-
     /// <summary>One measured part of a tour: the frames shown from <see cref="From"/> to <see cref="To"/>.</summary>
     private sealed record Part(string Name, double From, double To);
 
@@ -58,7 +56,7 @@ internal static class Scenes
             p?.WaitForExit(5000);
         }
 
-        public List<Line> Lines() => Read(m_trace);
+        public List<TraceLine> Lines() => TraceFile.Read(m_trace);
 
         /// <summary>Waits until the scene has been switched to after <paramref name="since"/>; its switch time.</summary>
         public double WaitScene(string name, double since)
@@ -273,7 +271,7 @@ internal static class Scenes
             try { p.Kill(); p.WaitForExit(5000); } catch (InvalidOperationException) { }
             t.X.Dispose();
         }
-        var lines = Read(trace);
+        var lines = TraceFile.Read(trace);
         foreach (var part in t.Parts)
         {
             rows.Add(Longest(part.Name, part.Name, lines, part.From, part.To));
@@ -287,12 +285,12 @@ internal static class Scenes
     }
 
     /// <summary>The longest frame shown between the two times (a frame line is written as the frame ends).</summary>
-    private static Row Longest(string key, string name, List<Line> lines, double from, double to)
+    private static Row Longest(string key, string name, List<TraceLine> lines, double from, double to)
     {
         var frames = lines.Where(l => l.Kind == "frame" && l.T > from && l.T <= to).ToList();
         if (frames.Count == 0) return new Row(key, name, double.NaN, 0, double.NaN, 0);
-        var worst = frames.MaxBy(f => f.Ms)!;
-        return new Row(key, name, worst.Ms, worst.Bytes, worst.Jit, frames.Count);
+        var worst = frames.MaxBy(f => f.Value)!;
+        return new Row(key, name, worst.Value, worst.Bytes, worst.JitMs, frames.Count);
     }
 
     /// <summary>A returning player (consent given, the first song behind them) for whom today's automatic home popups are already shown.</summary>
@@ -339,36 +337,6 @@ internal static class Scenes
         return null;
     }
 
-    private static List<Line> Read(string path)
-    {
-        var list = new List<Line>();
-        string text;
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            text = new StreamReader(fs).ReadToEnd();
-        }
-        catch (IOException) { return list; }
-        foreach (var raw in text.Split('\n'))
-        {
-            var parts = raw.Trim().Split(' ');
-            if (parts.Length < 3 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) continue;
-            switch (parts[1])
-            {
-                case "frame" when parts.Length >= 5:
-                    list.Add(new Line(t, "frame", "", D(parts[2]), long.Parse(parts[3], CultureInfo.InvariantCulture), D(parts[4])));
-                    break;
-                case "scene":
-                    list.Add(new Line(t, "scene", string.Join(' ', parts.Skip(2)), 0, 0, 0));
-                    break;
-                case "mark":
-                    list.Add(new Line(t, "mark", parts[2], parts.Length > 3 ? D(parts[3]) : 0, 0, 0));
-                    break;
-            }
-        }
-        return list;
-        static double D(string s) => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-    }
 
     private static string Slug(string name) =>
         new string(name.Select(c => char.IsLetterOrDigit(c) ? char.ToLowerInvariant(c) : '-').ToArray()).Replace("--", "-").Trim('-');

@@ -20,8 +20,6 @@ internal static class Startup
     private const double SettleMs = 2000;
     private const double TimeoutMs = 60000;
 
-    private sealed record Line(double T, string Kind, string Name, double Value, long Bytes, bool Drawn = true);
-
     private sealed class Launch
     {
         public string Title = "";
@@ -110,7 +108,7 @@ internal static class Startup
     }
 
     /// <summary>The end of the first frame shown after the first line of that kind and name, or NaN.</summary>
-    private static double FirstAfter(List<Line> lines, string kind, string name)
+    private static double FirstAfter(List<TraceLine> lines, string kind, string name)
     {
         double at = double.NaN;
         foreach (var l in lines)
@@ -121,7 +119,7 @@ internal static class Startup
         return double.NaN;
     }
 
-    private static Launch RunOnce(string exe, Dictionary<string, string> env, string title, Func<List<Line>, double> reached)
+    private static Launch RunOnce(string exe, Dictionary<string, string> env, string title, Func<List<TraceLine>, double> reached)
     {
         var trace = Path.GetTempFileName();
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(exe)! };
@@ -136,17 +134,17 @@ internal static class Startup
         p.BeginErrorReadLine();
         var clock = Stopwatch.StartNew();
         double reachedAt = double.NaN;
-        List<Line> lines = new();
+        List<TraceLine> lines = new();
         while (clock.Elapsed.TotalMilliseconds < TimeoutMs && !p.HasExited)
         {
             Thread.Sleep(50);
-            lines = Read(trace);
+            lines = TraceFile.Read(trace);
             if (double.IsNaN(reachedAt)) reachedAt = reached(lines);
             else if (UnixMs() - reachedAt > SettleMs) break;
         }
         launch.RssMb = ResidentMb(p);
         try { p.Kill(); p.WaitForExit(5000); } catch (InvalidOperationException) { }
-        lines = Read(trace);
+        lines = TraceFile.Read(trace);
         File.Delete(trace);
 
         var firstFrame = lines.FirstOrDefault(l => l.Kind == "frame");
@@ -181,35 +179,6 @@ internal static class Startup
         return launch;
     }
 
-    private static List<Line> Read(string path)
-    {
-        var list = new List<Line>();
-        string text;
-        try
-        {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            text = new StreamReader(fs).ReadToEnd();
-        }
-        catch (IOException) { return list; }
-        foreach (var raw in text.Split('\n'))
-        {
-            var parts = raw.Trim().Split(' ');
-            if (parts.Length < 3 || !double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var t)) continue;
-            switch (parts[1])
-            {
-                case "frame" when parts.Length >= 4:
-                    list.Add(new Line(t, "frame", "", double.Parse(parts[2], CultureInfo.InvariantCulture), long.Parse(parts[3], CultureInfo.InvariantCulture), parts.Length < 6 || parts[5] != "0"));
-                    break;
-                case "scene":
-                    list.Add(new Line(t, "scene", string.Join(' ', parts.Skip(2)), 0, 0));
-                    break;
-                case "mark":
-                    list.Add(new Line(t, "mark", parts[2], parts.Length > 3 ? double.Parse(parts[3], CultureInfo.InvariantCulture) : 0, 0));
-                    break;
-            }
-        }
-        return list;
-    }
 
     private static double ResidentMb(Process p)
     {
