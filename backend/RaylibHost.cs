@@ -46,13 +46,18 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Opens the window. <paramref name="width"/> and <paramref name="height"/> are its initial size in screen units.</summary>
     /// <param name="rawInputEvents">Read mouse buttons from the X server's event stream where available (see <see cref="HasInputEvents"/>).</param>
-    public RaylibHost(string title, int width = 540, int height = 960, bool rawInputEvents = true)
+    /// <param name="beforeWindow">
+    /// Runs in the fresh engine just before the window opens (a display is there): setting up what the first
+    /// frame needs here rather than after the window opens keeps the window's first picture from waiting on it.
+    /// </param>
+    public RaylibHost(string title, int width = 540, int height = 960, bool rawInputEvents = true, Action? beforeWindow = null)
     {
         if (s_open != null) throw new InvalidOperationException("A window is already open; dispose it first");
         Runtime.Reset(width, height);
         HoldGlLibraries();
         Rl.SetConfigFlags(RL.ConfigFlags.ResizableWindow);
         if (!s_openedBefore && DisplayProblem() is { } problem) throw new InvalidOperationException("Could not open a window (is there a display?): " + problem);
+        beforeWindow?.Invoke();
         OpenWindow(width, height, title);
         // An X server that is resetting (it does when its last client leaves) hangs up on a new connection; a
         // second try a moment later gets in.
@@ -183,11 +188,18 @@ public sealed class RaylibHost : IDisposable
             if (NativeLibrary.TryLoad(name, out var handle)) s_glLibraries.Add(handle);
     }
 
-    /// <summary>Text sizes (pixels) the system fonts are rasterised at ahead of use: those the first screens draw.</summary>
-    private static readonly int[] BoldPrefetchSizes = { 16, 24, 32, 48, 64, 128 }, RegularPrefetchSizes = { 16, 24, 32, 48 };
+    /// <summary>
+    /// Text sizes (pixels) the system fonts are rasterised at ahead of use: those the first screens draw, the
+    /// largest first (the splash screen's title; it takes the longest).
+    /// </summary>
+    private static readonly int[] BoldPrefetchSizes = { 128, 64, 48, 32, 24, 16 }, RegularPrefetchSizes = { 48, 32, 24, 16 };
 
-    /// <summary>Rasterises the system fonts on worker threads while the first frames are built; drawing then only uploads them.</summary>
-    private static void PrefetchFonts()
+    /// <summary>
+    /// Rasterises the system fonts on worker threads while the first frames are built; drawing then only
+    /// uploads them. Needs no window: called while the window opens, the atlases are ready for its first
+    /// frames (the window calls it again once open, which starts only what is not under way yet).
+    /// </summary>
+    public static void PrefetchFonts()
     {
         Task.Run(static () =>
         {

@@ -30,6 +30,8 @@ public static class Program
         {
             // Painted sprites are kept in the data folder, so a later launch reads them instead of painting them again.
             SpriteFactory.DiskCacheFolder = Path.Combine(Kestrova.Platform.Storage.AppPaths.DataFolder, "sprites");
+            // The splash screen's pictures are read (or painted) while the window opens.
+            SplashScreenView.PrepareArt();
             return OnlineServices.Start();
         });
         using var onlineStopper = new WhenStarted(online);
@@ -41,7 +43,7 @@ public static class Program
         host.Closing += RaylibAudio.Shutdown;
         host.Closing += SpriteFactory.CloseDiskCache;
         online.Wait();
-        Boot();
+        SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
         if (shot == null)
         {
             host.Run();
@@ -89,6 +91,8 @@ public static class Program
             new SaveStore(AppPaths.DataFolder).PrepareKeys();
             _ = Font.Regular;
             _ = Font.Bold;
+            // Their first sizes rasterised while the window opens (the splash's title the first of them).
+            RaylibHost.PrefetchFonts();
             // The app-wide web client (it sends nothing until asked).
             _ = Kestrova.Platform.Net.HttpFetcher.Shared;
         });
@@ -151,7 +155,8 @@ public static class Program
     {
         try
         {
-            return new RaylibHost("Lumaret");
+            // The scenes are registered while the window opens, not in its first frame.
+            return new RaylibHost("Lumaret", beforeWindow: RegisterScenes);
         }
         catch (InvalidOperationException e)
         {
@@ -169,11 +174,17 @@ public static class Program
     /// <summary>Registers the game's scenes and popup templates and starts the first scene, the splash screen with the start-up sequence.</summary>
     public static void Boot()
     {
+        RegisterScenes();
+        SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
+    }
+
+    /// <summary>Registers the game's scenes and popup templates with the engine.</summary>
+    public static void RegisterScenes()
+    {
         GameScenes.RegisterAll();
         RewardPopups.RegisterTemplates();
         MenuPopups.RegisterTemplates();
         OnlinePopups.RegisterTemplates();
         LeaderboardPopups.RegisterTemplates();
-        SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
     }
 }

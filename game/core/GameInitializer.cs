@@ -129,7 +129,9 @@ public sealed class GameInitializer : Behaviour
             var s = Services;
             Stage = StartupStage.StartingServices;
             FrameTrace.Mark("services");
-            // One after another in this frame; between them the window shows the splash again when one took long.
+            // One after another in this frame; between them the window shows the splash again when one took long
+            // (and before the first: the splash is built at the end of the frame before, after its drawing).
+            LongWork.Checkpoint();
             s.InitializeStorage();
             FrameTrace.Mark("storage");
             LongWork.Checkpoint();

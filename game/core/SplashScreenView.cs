@@ -43,15 +43,24 @@ public sealed class SplashScreenView : Behaviour, IScreenLayer
 
     protected override void Awake()
     {
-        m_background = SpriteFactory.VerticalGradient(Style.BackgroundTop, Style.BackgroundBottom);
-        m_glow = SpriteFactory.Glow(256, 2.2f);
-        m_tile = SpriteFactory.RoundedRect(30);
-        m_tileEdge = SpriteFactory.HorizontalGradient(Style.Cyan, Style.Magenta, 64);
-        m_bar = SpriteFactory.RoundedRect(8);
-        // a ring whose bright head fades back along three quarters of the circle, the tail trailing anticlockwise
-        m_spinner = UIKit.SpinnerRing(128, 12f, mirrored: true, "splash-spinner", static t => t * t);
-        m_spinnerTrack = SpriteFactory.Ring(128, 12f);
+        (m_background, m_glow, m_tile, m_tileEdge, m_bar, m_spinner, m_spinnerTrack) = Art();
     }
+
+    /// <summary>
+    /// Asks for the splash screen's pictures ahead, from any thread (the game does so while its window opens),
+    /// so they are read or painted by the time the first frame draws them.
+    /// </summary>
+    public static void PrepareArt() => _ = Art();
+
+    private static (Sprite Background, Sprite Glow, Sprite Tile, Sprite TileEdge, Sprite Bar, Sprite Spinner, Sprite SpinnerTrack) Art() => (
+        SpriteFactory.VerticalGradient(Style.BackgroundTop, Style.BackgroundBottom),
+        SpriteFactory.Glow(256, 2.2f),
+        SpriteFactory.RoundedRect(30),
+        SpriteFactory.HorizontalGradient(Style.Cyan, Style.Magenta, 64),
+        SpriteFactory.RoundedRect(8),
+        // a ring whose bright head fades back along three quarters of the circle, the tail trailing anticlockwise
+        UIKit.SpinnerRing(128, 12f, mirrored: true, "splash-spinner", static t => t * t),
+        SpriteFactory.Ring(128, 12f));
 
     protected override void OnEnable() => Rendering.AddScreenLayer(this);
 

@@ -198,6 +198,7 @@ public static class SceneManager
             Runtime.EndBatch();
         }
         scene.isLoaded = true;
+        LongWork.SceneSwitched();
         activeSceneChanged?.Invoke(old, scene);
         sceneLoaded?.Invoke(scene, LoadSceneMode.Single);
     }

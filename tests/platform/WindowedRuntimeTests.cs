@@ -449,6 +449,43 @@ public sealed class WindowedRuntimeTests
         AssertColor(Color.Hex("#E03030"), shot.At(W / 2, H / 2), "the scene drawn after the long frame");
     }
 
+    /// <summary>Long work in the first frame of its scene: a checkpoint before its first step, and one right after.</summary>
+    private sealed class WorkOnEntry : Behaviour
+    {
+        public int picturesAtOnce, picturesRightAfter;
+        protected override void Start()
+        {
+            int before = LongWork.InterimPictures;
+            LongWork.Checkpoint();
+            picturesAtOnce = LongWork.InterimPictures - before;
+            LongWork.Checkpoint();
+            picturesRightAfter = LongWork.InterimPictures - before - picturesAtOnce;
+        }
+    }
+
+    /// <summary>
+    /// A scene is built at the end of a frame, after that frame was drawn, so the picture on screen is still of
+    /// the scene before: long work in the new scene's first frame shows it at its first checkpoint without
+    /// waiting for the interval; after that the interval counts again.
+    /// </summary>
+    [WindowedFact]
+    public void LongWorkInANewScenesFirstFrameShowsThatSceneAtOnce()
+    {
+        WorkOnEntry? work = null;
+        using var host = OpenHost(_ => AddCamera());
+        SceneManager.RegisterScene(1, "Work", _ =>
+        {
+            AddCamera();
+            work = new GameObject("Work").AddComponent<WorkOnEntry>();
+        });
+        host.RunFrames(2);
+        SceneManager.LoadScene(1);
+        host.RunFrames(2);
+        Assert.NotNull(work);
+        Assert.Equal(1, work.picturesAtOnce);
+        Assert.Equal(0, work.picturesRightAfter);
+    }
+
     // ----- input -----
 
     /// <summary>Writes down the touches, mouse buttons and keys of every frame.</summary>
