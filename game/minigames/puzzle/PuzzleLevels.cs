@@ -16,6 +16,20 @@ public sealed class PuzzleLevelInfo : Behaviour
     public bool UsesArrows;
     public RV_LevelController? Level;
     public JoystickController? Joystick;
+
+    /// <summary>Builds the level's puzzle into its root, once; null once built.</summary>
+    internal Action? m_build;
+
+    /// <summary>Whether the level's puzzle has been built into its root.</summary>
+    public bool IsBuilt => m_build == null;
+
+    /// <summary>Builds the level's puzzle into its root unless it is there already.</summary>
+    public void EnsureBuilt()
+    {
+        var build = m_build;
+        m_build = null;
+        build?.Invoke();
+    }
 }
 
 /// <summary>
@@ -48,21 +62,27 @@ public static class PuzzleLevels
 
     public static string InstructionOf(int level) => level >= 0 && level < s_texts.Length ? PuzzleTexts.Get("PUZZLE_HOW_" + level, s_texts[level].instruction) : "";
 
-    /// <summary>Builds every level root under <paramref name="parent"/>, hidden; the frame shows the one being played.</summary>
+    /// <summary>
+    /// Makes every level root under <paramref name="parent"/>, hidden, each with its title and what to do. A level's
+    /// puzzle is built into its root the first time the frame shows it (<see cref="PuzzleLevelInfo.EnsureBuilt"/>), so
+    /// entering the scene builds, and paints the pictures of, only the level on screen.
+    /// </summary>
     public static List<GameObject> BuildAll(Transform parent, RV_SceneController frame)
     {
-        var roots = new List<GameObject>
+        var roots = new List<GameObject>(Count);
+        for (int i = 0; i < Count; i++)
         {
-            HiddenObject(parent, frame),
-            FindCat(parent, frame),
-            Differences(parent, frame),
-            SleepingBird(parent, frame),
-            Maze(parent, frame),
-            PullPin(parent, frame),
-        };
-        foreach (var r in roots) r.SetActive(false);
+            var (go, level, info) = Root(parent, frame, i);
+            var build = s_builders[i];
+            info.m_build = () => build(go, level, info, frame);
+            go.SetActive(false);
+            roots.Add(go);
+        }
         return roots;
     }
+
+    private static readonly Action<GameObject, RV_LevelController, PuzzleLevelInfo, RV_SceneController>[] s_builders =
+        { HiddenObject, FindCat, Differences, SleepingBird, Maze, PullPin };
 
     private static (GameObject root, RV_LevelController level, PuzzleLevelInfo info) Root(Transform parent, RV_SceneController frame, int index)
     {
@@ -132,9 +152,8 @@ public static class PuzzleLevels
 
     // ----- 0: find the hidden key -----
 
-    private static GameObject HiddenObject(Transform parent, RV_SceneController frame)
+    private static void HiddenObject(GameObject go, RV_LevelController level, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, level, _) = Root(parent, frame, 0);
         var t = go.transform;
         Backdrop(t, "room", Color.Hex("#4A2C8C"), Color.Hex("#2A1D5C"));
         // the floor
@@ -159,14 +178,12 @@ public static class PuzzleLevels
         PuzzleArt.Put(t, "Zed", PuzzleArt.Zed(), 1.8f, -5.2f, -4);
         Clicker(key).m_onClicked.AddListener(level.OnClickCorrect);
         Hearts(t, level, frame, 5.05f, 10.2f, 12.4f, -0.6f);
-        return go;
     }
 
     // ----- 1: find the cat -----
 
-    private static GameObject FindCat(Transform parent, RV_SceneController frame)
+    private static void FindCat(GameObject go, RV_LevelController level, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, level, _) = Root(parent, frame, 1);
         var t = go.transform;
         Backdrop(t, "yard", Color.Hex("#16204F"), Color.Hex("#2A1D5C"));
         PuzzleArt.Put(t, "MoonGlow", PuzzleArt.Glow(), 2.8f, 3.4f, -45).color = Color.Hex("#FFF3C4").WithAlpha(0.25f);
@@ -188,7 +205,6 @@ public static class PuzzleLevels
         Draggable(t, "Bin", PuzzleArt.Bin(), 3.3f, -3.4f, 1.1f, 1.6f, -6);
         Draggable(t, "Bush", BushSprite(), -3.6f, -5.6f, 2.4f, 1.3f, -3);
         Hearts(t, level, frame, 5.05f, 10.2f, 12.4f, -0.6f);
-        return go;
     }
 
     private static Sprite BushSprite() => new ArtLayers()
@@ -204,9 +220,8 @@ public static class PuzzleLevels
 
     // ----- 2: three differences -----
 
-    private static GameObject Differences(Transform parent, RV_SceneController frame)
+    private static void Differences(GameObject go, RV_LevelController level, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, level, info) = Root(parent, frame, 2);
         level.m_countCorrectObject = 3;
         info.ShowsProgress = true;
         var t = go.transform;
@@ -232,7 +247,6 @@ public static class PuzzleLevels
             cb.m_onClicked.AddListener(Found);
         }
         Hearts(t, level, frame, 5.05f, 10.2f, 12.4f, -0.6f);
-        return go;
     }
 
     private static Transform Picture(Transform parent, string name, float y, bool changed)
@@ -278,9 +292,8 @@ public static class PuzzleLevels
 
     // ----- 3: the sleeping bird (drag) -----
 
-    private static GameObject SleepingBird(Transform parent, RV_SceneController frame)
+    private static void SleepingBird(GameObject go, RV_LevelController level, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, level, _) = Root(parent, frame, 3);
         level.m_countCorrectObject = 3;
         var t = go.transform;
         Backdrop(t, "night", Color.Hex("#0E1650"), Color.Hex("#2A1D5C"));
@@ -313,7 +326,6 @@ public static class PuzzleLevels
         Noisy(t, area, level, birdPoint, "Alarm", PuzzleArt.AlarmClock(), -1.9f, 1.9f, 0.9f, 0.95f, Style.Red);
         Noisy(t, area, level, birdPoint, "Radio", PuzzleArt.Radio(), -2.8f, -4.6f, 1.1f, 1.1f, Style.Magenta);
         Noisy(t, area, level, birdPoint, "Trumpet", PuzzleArt.Trumpet(), 1.2f, -2.4f, 1.2f, 0.7f, Style.Gold);
-        return go;
     }
 
     private static void Noisy(Transform parent, DragOutArea area, RV_LevelController level, Vector3 birdPoint, string name, Sprite sprite,
@@ -362,9 +374,8 @@ public static class PuzzleLevels
     public static Vector2 MazeCell(int col, int row) =>
         new((col - (MazeRows[0].Length - 1) / 2f) * MAZE_CELL, MAZE_TOP - (row + 0.5f) * MAZE_CELL);
 
-    private static GameObject Maze(Transform parent, RV_SceneController frame)
+    private static void Maze(GameObject go, RV_LevelController level, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, level, info) = Root(parent, frame, 4);
         info.UsesArrows = true;
         var t = go.transform;
         float h = MazeRows.Length * MAZE_CELL, w = MazeRows[0].Length * MAZE_CELL;
@@ -413,14 +424,12 @@ public static class PuzzleLevels
             level.OnClickWrong(dog.transform.position);
             frame.OnLoseGame();
         };
-        return go;
     }
 
     // ----- 5: pull the pins -----
 
-    private static GameObject PullPin(Transform parent, RV_SceneController frame)
+    private static void PullPin(GameObject go, RV_LevelController frameLevel, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, _, _) = Root(parent, frame, 5);
         go.AddComponent<LY_LevelController>();
         var t = go.transform;
         var level = go.AddComponent<LatchlyLevelController>();
@@ -488,7 +497,6 @@ public static class PuzzleLevels
         pin2.m_onCompletedPull.AddListener(dog.OnCheckMove);
         pin3.m_onCompletedPull.AddListener(cat.OnCheckMove);
         pin3.m_onCompletedPull.AddListener(dog.OnCheckMove);
-        return go;
     }
 
     private static Sprite BoneSprite() => new ArtLayers()
