@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Kestrova.Lumaret;
 
 /// <summary>The procedural sprites the play field is drawn with, made once and shared.</summary>
@@ -38,23 +40,26 @@ public static class TileSprites
     private static Sprite MakeGradient(Color bottom, Color top)
     {
         int r = BodyRadius, w = r * 2 + 4, h = 512;
-        var tex = new Texture2D(w, h) { name = "tile-gradient" };
-        for (int y = 0; y < h; y++)
+        var key = string.Create(CultureInfo.InvariantCulture, $"tile-gradient:{r}:{BodyPpu}:{Exact(bottom)}:{Exact(top)}");
+        return SpriteFactory.FromRows(key, w, h, (y, row) =>
         {
             // texture rows run from the top
             var c = Color.Lerp(top, bottom, y / (float)(h - 1));
-            for (int x = 0; x < w; x++)
+            float py = y + 0.5f;
+            float cy = Math.Clamp(py, r, h - r);
+            for (int x = 0; x < row.Length; x++)
             {
-                float px = x + 0.5f, py = y + 0.5f;
-                float cx = Math.Clamp(px, r, w - r), cy = Math.Clamp(py, r, h - r);
+                float px = x + 0.5f;
+                float cx = Math.Clamp(px, r, w - r);
                 float d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
                 float a = Mathf.Clamp01(r - d + 0.5f);
-                tex.SetPixel(x, y, c.WithAlpha(c.a * a).ToColor32());
+                row[x] = c.WithAlpha(c.a * a).ToColor32();
             }
-        }
-        tex.Apply();
-        return new Sprite(tex, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), BodyPpu, new Vector4(r + 1, r + 1, r + 1, r + 1)) { name = "tile-gradient" };
+        }, ppu: BodyPpu, border: new Vector4(r + 1, r + 1, r + 1, r + 1));
     }
+
+    /// <summary>A colour written so that no two colours share it (the picture's key names its colours exactly).</summary>
+    private static string Exact(Color c) => string.Create(CultureInfo.InvariantCulture, $"{c.r:R},{c.g:R},{c.b:R},{c.a:R}");
 
     private static Sprite MakeOutline()
     {

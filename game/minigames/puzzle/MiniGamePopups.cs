@@ -199,7 +199,12 @@ public sealed class UIPopUpMiniGameInvite : UIPopUp
         bool open = CheckTodayPlayMiniGame();
         m_objMiniGame?.SetActive(open);
         m_objMiniGameLocked?.SetActive(!open);
-        if (open) MiniGameDailyGate.StampNow();
+        if (open)
+        {
+            MiniGameDailyGate.StampNow();
+            // The puzzle's pictures are painted while the player reads the invitation, so the scene opens without waiting for them.
+            PuzzleScene.PrepareArtAhead();
+        }
         if (m_txtLevel != null)
         {
             var (level, _) = RV_SceneController.CurrentFromProfile();
@@ -228,6 +233,7 @@ public sealed class UIPopUpMiniGameInvite : UIPopUp
     public void OnButtonUnlockAds()
     {
         if (KitServices.Sounds.IsUp) KitServices.Sounds.PlayButtonSound();
+        PuzzleScene.PrepareArtAhead();
         m_ads.ViewRewardedVideo(() =>
         {
             if (IsDestroyed) return;

@@ -16,6 +16,20 @@ public sealed class PuzzleLevelInfo : Behaviour
     public bool UsesArrows;
     public RV_LevelController? Level;
     public JoystickController? Joystick;
+
+    /// <summary>Builds the level's puzzle into its root, once; null once built.</summary>
+    internal Action? m_build;
+
+    /// <summary>Whether the level's puzzle has been built into its root.</summary>
+    public bool IsBuilt => m_build == null;
+
+    /// <summary>Builds the level's puzzle into its root unless it is there already.</summary>
+    public void EnsureBuilt()
+    {
+        var build = m_build;
+        m_build = null;
+        build?.Invoke();
+    }
 }
 
 /// <summary>
@@ -48,20 +62,37 @@ public static class PuzzleLevels
 
     public static string InstructionOf(int level) => level >= 0 && level < s_texts.Length ? PuzzleTexts.Get("PUZZLE_HOW_" + level, s_texts[level].instruction) : "";
 
-    /// <summary>Builds every level root under <paramref name="parent"/>, hidden; the frame shows the one being played.</summary>
+    /// <summary>
+    /// Makes every level root under <paramref name="parent"/>, hidden, each with its title and what to do. A level's
+    /// puzzle is built into its root the first time the frame shows it (<see cref="PuzzleLevelInfo.EnsureBuilt"/>), so
+    /// entering the scene builds, and paints the pictures of, only the level on screen.
+    /// </summary>
     public static List<GameObject> BuildAll(Transform parent, RV_SceneController frame)
     {
-        var roots = new List<GameObject>
+        var roots = new List<GameObject>(Count);
+        for (int i = 0; i < Count; i++)
         {
-            HiddenObject(parent, frame),
-            FindCat(parent, frame),
-            Differences(parent, frame),
-            SleepingBird(parent, frame),
-            Maze(parent, frame),
-            PullPin(parent, frame),
-        };
-        foreach (var r in roots) r.SetActive(false);
+            var (go, level, info) = Root(parent, frame, i);
+            var build = s_builders[i];
+            info.m_build = () => build(go, level, info, frame);
+            go.SetActive(false);
+            roots.Add(go);
+        }
         return roots;
+    }
+
+    private static readonly Action<GameObject, RV_LevelController, PuzzleLevelInfo, RV_SceneController>[] s_builders =
+        { HiddenObject, FindCat, Differences, SleepingBird, Maze, PullPin };
+
+    private static readonly Action[] s_art = { HiddenObjectArt, FindCatArt, DifferencesArt, SleepingBirdArt, MazeArt, PullPinArt };
+
+    /// <summary>
+    /// Asks for the pictures a level's puzzle shows when it is built, so they are painted (or read from the disk cache)
+    /// on the painter threads ahead of the scene's entry. It makes no object and changes nothing a player sees.
+    /// </summary>
+    public static void PrepareArt(int level)
+    {
+        if (level >= 0 && level < s_art.Length) s_art[level]();
     }
 
     private static (GameObject root, RV_LevelController level, PuzzleLevelInfo info) Root(Transform parent, RV_SceneController frame, int index)
@@ -125,25 +156,24 @@ public static class PuzzleLevels
         }
     }
 
-    private static void Backdrop(Transform root, string key, Color top, Color bottom, float centerY = -0.6f, float width = 10.2f, float height = 12.4f)
-    {
-        PuzzleArt.Put(root, "Stage", PuzzleArt.Stage(key, width, height, top, bottom), 0, centerY, -50);
-    }
+    private static void Backdrop(Transform root, Sprite stage, float centerY = -0.6f) => PuzzleArt.Put(root, "Stage", stage, 0, centerY, -50);
+
+    private static Sprite BackdropArt(string key, Color top, Color bottom, float width = 10.2f, float height = 12.4f) =>
+        PuzzleArt.Stage(key, width, height, top, bottom);
 
     // ----- 0: find the hidden key -----
 
-    private static GameObject HiddenObject(Transform parent, RV_SceneController frame)
+    private static void HiddenObject(GameObject go, RV_LevelController level, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, level, _) = Root(parent, frame, 0);
         var t = go.transform;
-        Backdrop(t, "room", Color.Hex("#4A2C8C"), Color.Hex("#2A1D5C"));
+        Backdrop(t, RoomStage());
         // the floor
-        PuzzleArt.Put(t, "Floor", PuzzleArt.RectGrad("room-floor", 10.1f, 3.9f, Color.Hex("#6B4330"), Color.Hex("#3E271C"), 0.38f), 0, -4.85f, -40);
+        PuzzleArt.Put(t, "Floor", RoomFloor(), 0, -4.85f, -40);
         for (int i = 0; i < 6; i++)
-            PuzzleArt.Put(t, "Plank" + i, PuzzleArt.Rect("plank", 10.0f, 0.03f, Color.white.WithAlpha(0.07f), 0.01f), 0, -3.3f - i * 0.62f, -39);
+            PuzzleArt.Put(t, "Plank" + i, Plank(), 0, -3.3f - i * 0.62f, -39);
         PuzzleArt.Put(t, "Window", PuzzleArt.Window(), -2.4f, 2.6f, -30);
         PuzzleArt.Put(t, "WindowGlow", PuzzleArt.Glow(), -2.4f, 2.6f, -31).color = Color.Hex("#7B8CFF").WithAlpha(0.18f);
-        PuzzleArt.Put(t, "Frame", PuzzleArt.RectGrad("painting", 1.5f, 1.1f, Style.Magenta, Color.Hex("#7B3FE4"), 0.1f), 1.2f, 3.4f, -30);
+        PuzzleArt.Put(t, "Frame", Painting(), 1.2f, 3.4f, -30);
         PuzzleArt.Put(t, "Shelf", PuzzleArt.Shelf(), 3.4f, 0.2f, -20);
         PuzzleArt.Put(t, "LampGlow", PuzzleArt.Glow(), -3.9f, 0.6f, -29).color = Style.Gold.WithAlpha(0.25f);
         var lamp = PuzzleArt.Put(t, "Lamp", PuzzleArt.Lamp(), -3.9f, -0.4f, -20);
@@ -159,16 +189,26 @@ public static class PuzzleLevels
         PuzzleArt.Put(t, "Zed", PuzzleArt.Zed(), 1.8f, -5.2f, -4);
         Clicker(key).m_onClicked.AddListener(level.OnClickCorrect);
         Hearts(t, level, frame, 5.05f, 10.2f, 12.4f, -0.6f);
-        return go;
+    }
+
+    private static Sprite RoomStage() => BackdropArt("room", Color.Hex("#4A2C8C"), Color.Hex("#2A1D5C"));
+    private static Sprite RoomFloor() => PuzzleArt.RectGrad("room-floor", 10.1f, 3.9f, Color.Hex("#6B4330"), Color.Hex("#3E271C"), 0.38f);
+    private static Sprite Plank() => PuzzleArt.Rect("plank", 10.0f, 0.03f, Color.white.WithAlpha(0.07f), 0.01f);
+    private static Sprite Painting() => PuzzleArt.RectGrad("painting", 1.5f, 1.1f, Style.Magenta, Color.Hex("#7B3FE4"), 0.1f);
+
+    private static void HiddenObjectArt()
+    {
+        RoomStage(); RoomFloor(); Plank(); Painting();
+        PuzzleArt.Window(); PuzzleArt.Glow(); PuzzleArt.Shelf(); PuzzleArt.Lamp(); PuzzleArt.Rug(); PuzzleArt.Plant();
+        PuzzleArt.Key(); PuzzleArt.Sofa(); PuzzleArt.DogBed(); PuzzleArt.DogCurled(false); PuzzleArt.Zed(); PuzzleArt.Heart();
     }
 
     // ----- 1: find the cat -----
 
-    private static GameObject FindCat(Transform parent, RV_SceneController frame)
+    private static void FindCat(GameObject go, RV_LevelController level, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, level, _) = Root(parent, frame, 1);
         var t = go.transform;
-        Backdrop(t, "yard", Color.Hex("#16204F"), Color.Hex("#2A1D5C"));
+        Backdrop(t, YardStage());
         PuzzleArt.Put(t, "MoonGlow", PuzzleArt.Glow(), 2.8f, 3.4f, -45).color = Color.Hex("#FFF3C4").WithAlpha(0.25f);
         PuzzleArt.Put(t, "Moon", PuzzleArt.Moon(), 2.8f, 3.4f, -44).size = new Vector2(1.3f, 1.3f);
         var rng = new Random(7);
@@ -176,19 +216,35 @@ public static class PuzzleLevels
             PuzzleArt.Put(t, "Star" + i, PuzzleArt.Star(), -4.6f + (float)rng.NextDouble() * 9.2f, 0.8f + (float)rng.NextDouble() * 4.0f, -44);
         // the fence and the ground
         for (int i = 0; i < 9; i++)
-            PuzzleArt.Put(t, "Fence" + i, PuzzleArt.RectGrad("fence", 0.95f, 3.4f, Color.Hex("#5A4A9C"), Color.Hex("#3A3170"), 0.3f), -4.4f + i * 1.1f, -1.3f, -40);
-        PuzzleArt.Put(t, "Rail", PuzzleArt.Rect("rail", 10.0f, 0.22f, Color.Hex("#2A2458")), 0, -0.6f, -39);
-        PuzzleArt.Put(t, "Ground", PuzzleArt.RectGrad("yard-ground", 10.1f, 4.2f, Color.Hex("#246B55"), Color.Hex("#143D33"), 0.38f), 0, -4.7f, -38);
+            PuzzleArt.Put(t, "Fence" + i, Fence(), -4.4f + i * 1.1f, -1.3f, -40);
+        PuzzleArt.Put(t, "Rail", Rail(), 0, -0.6f, -39);
+        PuzzleArt.Put(t, "Ground", YardGround(), 0, -4.7f, -38);
         // the cat sits behind the middle crate; its tail gives it away
         var cat = Touchable(t, "Cat", PuzzleArt.Cat(), -0.15f, -3.55f, -10, ZObject, 1.2f, 1.1f, out _);
         Clicker(cat).m_onClicked.AddListener(level.OnClickCorrect);
-        Draggable(t, "CrateLeft", PuzzleArt.Crate(2.0f, 1.8f), -2.9f, -3.7f, 2.0f, 1.8f, -6);
-        Draggable(t, "CrateMiddle", PuzzleArt.Crate(2.1f, 2.0f), 0.45f, -3.6f, 2.1f, 2.0f, -5);
-        Draggable(t, "CrateTop", PuzzleArt.Crate(1.4f, 1.3f), -2.75f, -2.15f, 1.4f, 1.3f, -4);
+        foreach (var (name, x, y, w, h, order) in s_crates) Draggable(t, name, PuzzleArt.Crate(w, h), x, y, w, h, order);
         Draggable(t, "Bin", PuzzleArt.Bin(), 3.3f, -3.4f, 1.1f, 1.6f, -6);
         Draggable(t, "Bush", BushSprite(), -3.6f, -5.6f, 2.4f, 1.3f, -3);
         Hearts(t, level, frame, 5.05f, 10.2f, 12.4f, -0.6f);
-        return go;
+    }
+
+    private static readonly (string name, float x, float y, float w, float h, int order)[] s_crates =
+    {
+        ("CrateLeft", -2.9f, -3.7f, 2.0f, 1.8f, -6),
+        ("CrateMiddle", 0.45f, -3.6f, 2.1f, 2.0f, -5),
+        ("CrateTop", -2.75f, -2.15f, 1.4f, 1.3f, -4),
+    };
+
+    private static Sprite YardStage() => BackdropArt("yard", Color.Hex("#16204F"), Color.Hex("#2A1D5C"));
+    private static Sprite Fence() => PuzzleArt.RectGrad("fence", 0.95f, 3.4f, Color.Hex("#5A4A9C"), Color.Hex("#3A3170"), 0.3f);
+    private static Sprite Rail() => PuzzleArt.Rect("rail", 10.0f, 0.22f, Color.Hex("#2A2458"));
+    private static Sprite YardGround() => PuzzleArt.RectGrad("yard-ground", 10.1f, 4.2f, Color.Hex("#246B55"), Color.Hex("#143D33"), 0.38f);
+
+    private static void FindCatArt()
+    {
+        YardStage(); Fence(); Rail(); YardGround(); BushSprite();
+        foreach (var (_, _, _, w, h, _) in s_crates) PuzzleArt.Crate(w, h);
+        PuzzleArt.Glow(); PuzzleArt.Moon(); PuzzleArt.Star(); PuzzleArt.Cat(); PuzzleArt.Bin(); PuzzleArt.Heart();
     }
 
     private static Sprite BushSprite() => new ArtLayers()
@@ -204,9 +260,8 @@ public static class PuzzleLevels
 
     // ----- 2: three differences -----
 
-    private static GameObject Differences(Transform parent, RV_SceneController frame)
+    private static void Differences(GameObject go, RV_LevelController level, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, level, info) = Root(parent, frame, 2);
         level.m_countCorrectObject = 3;
         info.ShowsProgress = true;
         var t = go.transform;
@@ -232,7 +287,6 @@ public static class PuzzleLevels
             cb.m_onClicked.AddListener(Found);
         }
         Hearts(t, level, frame, 5.05f, 10.2f, 12.4f, -0.6f);
-        return go;
     }
 
     private static Transform Picture(Transform parent, string name, float y, bool changed)
@@ -240,7 +294,7 @@ public static class PuzzleLevels
         var root = new GameObject(name).transform;
         root.SetParent(parent, false);
         root.localPosition = new Vector3(0, y, 0);
-        PuzzleArt.Put(root, "Frame", PuzzleArt.Stage("picture", 9.8f, 5.5f, Color.Hex("#3A4FB8"), Color.Hex("#7B3FE4"), 0.36f), 0, 0, -50);
+        PuzzleArt.Put(root, "Frame", PictureFrame(), 0, 0, -50);
         PuzzleArt.Put(root, "Hills", HillsSprite(), 0, -1.45f, -45);
         PuzzleArt.Put(root, "Moon", PuzzleArt.Moon(), -3.4f, 1.6f, -44);
         if (!changed) PuzzleArt.Put(root, "Cloud", PuzzleArt.Cloud(), 1.9f, 1.5f, -43).size = new Vector2(1.6f, 1.0f);
@@ -249,6 +303,19 @@ public static class PuzzleLevels
         PuzzleArt.Put(root, "Tree", PuzzleArt.Tree(changed), -2.4f, -0.2f, -40).size = new Vector2(1.3f, 1.8f) * 1.3f;
         PuzzleArt.Put(root, "Flowers", FlowersSprite(), 3.0f, -1.9f, -39);
         return root;
+    }
+
+    private static Sprite PictureFrame() => PuzzleArt.Stage("picture", 9.8f, 5.5f, Color.Hex("#3A4FB8"), Color.Hex("#7B3FE4"), 0.36f);
+
+    private static void DifferencesArt()
+    {
+        PictureFrame(); HillsSprite(); FlowersSprite();
+        foreach (bool changed in new[] { false, true })
+        {
+            PuzzleArt.House(!changed, true);
+            PuzzleArt.Tree(changed);
+        }
+        PuzzleArt.Moon(); PuzzleArt.Cloud(); PuzzleArt.CorrectMark(); PuzzleArt.Heart();
     }
 
     private static Sprite HillsSprite() => new ArtLayers()
@@ -278,18 +345,17 @@ public static class PuzzleLevels
 
     // ----- 3: the sleeping bird (drag) -----
 
-    private static GameObject SleepingBird(Transform parent, RV_SceneController frame)
+    private static void SleepingBird(GameObject go, RV_LevelController level, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, level, _) = Root(parent, frame, 3);
         level.m_countCorrectObject = 3;
         var t = go.transform;
-        Backdrop(t, "night", Color.Hex("#0E1650"), Color.Hex("#2A1D5C"));
+        Backdrop(t, NightStage());
         PuzzleArt.Put(t, "MoonGlow", PuzzleArt.Glow(), -2.8f, 3.6f, -45).color = Color.Hex("#FFF3C4").WithAlpha(0.22f);
         PuzzleArt.Put(t, "Moon", PuzzleArt.Moon(), -2.8f, 3.6f, -44).size = new Vector2(1.2f, 1.2f);
         var rng = new Random(3);
         for (int i = 0; i < 16; i++)
             PuzzleArt.Put(t, "Star" + i, PuzzleArt.Star(), -4.6f + (float)rng.NextDouble() * 9.2f, -1f + (float)rng.NextDouble() * 6f, -44);
-        PuzzleArt.Put(t, "Trunk", PuzzleArt.RectGrad("trunk", 1.1f, 9.0f, PuzzleArt.Wood, PuzzleArt.WoodDark, 0.4f), 3.9f, -2.3f, -30);
+        PuzzleArt.Put(t, "Trunk", Trunk(), 3.9f, -2.3f, -30);
         var branch = PuzzleArt.Put(t, "Branch", PuzzleArt.Branch(), 1.2f, 0.2f, -28);
         branch.transform.localScale = new Vector3(-1, 1, 1);
         var bird = Touchable(t, "Bird", PuzzleArt.Bird(false), 1.6f, 0.85f, -20, ZObject, 1.0f, 0.8f, out var birdRenderer);
@@ -304,7 +370,7 @@ public static class PuzzleLevels
             zed.gameObject.SetActive(false);
             level.OnFailLevel();
         });
-        PuzzleArt.Put(t, "Ground", PuzzleArt.RectGrad("bird-ground", 10.1f, 2.2f, Color.Hex("#1E5A4A"), Color.Hex("#143D33"), 0.38f), 0, -5.7f, -38);
+        PuzzleArt.Put(t, "Ground", BirdGround(), 0, -5.7f, -38);
 
         // the noisy things, to be dragged out of the tree's picture
         var area = go.AddComponent<DragOutArea>();
@@ -313,7 +379,18 @@ public static class PuzzleLevels
         Noisy(t, area, level, birdPoint, "Alarm", PuzzleArt.AlarmClock(), -1.9f, 1.9f, 0.9f, 0.95f, Style.Red);
         Noisy(t, area, level, birdPoint, "Radio", PuzzleArt.Radio(), -2.8f, -4.6f, 1.1f, 1.1f, Style.Magenta);
         Noisy(t, area, level, birdPoint, "Trumpet", PuzzleArt.Trumpet(), 1.2f, -2.4f, 1.2f, 0.7f, Style.Gold);
-        return go;
+    }
+
+    private static Sprite NightStage() => BackdropArt("night", Color.Hex("#0E1650"), Color.Hex("#2A1D5C"));
+    private static Sprite Trunk() => PuzzleArt.RectGrad("trunk", 1.1f, 9.0f, PuzzleArt.Wood, PuzzleArt.WoodDark, 0.4f);
+    private static Sprite BirdGround() => PuzzleArt.RectGrad("bird-ground", 10.1f, 2.2f, Color.Hex("#1E5A4A"), Color.Hex("#143D33"), 0.38f);
+
+    private static void SleepingBirdArt()
+    {
+        NightStage(); Trunk(); BirdGround();
+        PuzzleArt.Glow(); PuzzleArt.Moon(); PuzzleArt.Star(); PuzzleArt.Branch(); PuzzleArt.Bird(false); PuzzleArt.Bird(true); PuzzleArt.Zed();
+        PuzzleArt.AlarmClock(); PuzzleArt.Radio(); PuzzleArt.Trumpet();
+        foreach (var c in new[] { Style.Red, Style.Magenta, Style.Gold }) PuzzleArt.NoteMark(c);
     }
 
     private static void Noisy(Transform parent, DragOutArea area, RV_LevelController level, Vector3 birdPoint, string name, Sprite sprite,
@@ -362,16 +439,26 @@ public static class PuzzleLevels
     public static Vector2 MazeCell(int col, int row) =>
         new((col - (MazeRows[0].Length - 1) / 2f) * MAZE_CELL, MAZE_TOP - (row + 0.5f) * MAZE_CELL);
 
-    private static GameObject Maze(Transform parent, RV_SceneController frame)
+    private static Sprite MazeStage() =>
+        PuzzleArt.Stage("maze", MazeRows[0].Length * MAZE_CELL + 0.3f, MazeRows.Length * MAZE_CELL + 0.3f, Color.Hex("#2A1D5C"), Color.Hex("#16204F"));
+    private static Sprite MazeWall() => PuzzleArt.RectGrad("maze-wall", MAZE_CELL + 0.02f, MAZE_CELL + 0.02f, Color.Hex("#7B3FE4"), Color.Hex("#4A2C8C"), 0.16f);
+    private static Sprite MazeDot() => PuzzleArt.Disc("maze-dot", 0.05f, Color.white.WithAlpha(0.18f));
+
+    private static void MazeArt()
     {
-        var (go, level, info) = Root(parent, frame, 4);
+        MazeStage(); MazeWall(); MazeDot();
+        PuzzleArt.Glow(); PuzzleArt.Fish(); PuzzleArt.CatHead(); PuzzleArt.DogHead();
+        PuzzleScene.PrepareArrowArt();
+    }
+
+    private static void Maze(GameObject go, RV_LevelController level, PuzzleLevelInfo info, RV_SceneController frame)
+    {
         info.UsesArrows = true;
         var t = go.transform;
-        float h = MazeRows.Length * MAZE_CELL, w = MazeRows[0].Length * MAZE_CELL;
-        float cy = MAZE_TOP - h / 2f;
-        PuzzleArt.Put(t, "Stage", PuzzleArt.Stage("maze", w + 0.3f, h + 0.3f, Color.Hex("#2A1D5C"), Color.Hex("#16204F")), 0, cy, -50);
-        var wallSprite = PuzzleArt.RectGrad("maze-wall", MAZE_CELL + 0.02f, MAZE_CELL + 0.02f, Color.Hex("#7B3FE4"), Color.Hex("#4A2C8C"), 0.16f);
-        var dotSprite = PuzzleArt.Disc("maze-dot", 0.05f, Color.white.WithAlpha(0.18f));
+        float cy = MAZE_TOP - MazeRows.Length * MAZE_CELL / 2f;
+        PuzzleArt.Put(t, "Stage", MazeStage(), 0, cy, -50);
+        var wallSprite = MazeWall();
+        var dotSprite = MazeDot();
         Vector2 start = default, goal = default, a = default, b = default;
         for (int row = 0; row < MazeRows.Length; row++)
         for (int col = 0; col < MazeRows[row].Length; col++)
@@ -413,49 +500,32 @@ public static class PuzzleLevels
             level.OnClickWrong(dog.transform.position);
             frame.OnLoseGame();
         };
-        return go;
     }
 
     // ----- 5: pull the pins -----
 
-    private static GameObject PullPin(Transform parent, RV_SceneController frame)
+    private static void PullPin(GameObject go, RV_LevelController frameLevel, PuzzleLevelInfo info, RV_SceneController frame)
     {
-        var (go, _, _) = Root(parent, frame, 5);
         go.AddComponent<LY_LevelController>();
         var t = go.transform;
         var level = go.AddComponent<LatchlyLevelController>();
         level.m_levelManager = frame;
-        Backdrop(t, "tower", Color.Hex("#2A1D5C"), Color.Hex("#16204F"), -0.9f, 10.2f, 11.6f);
-        void Block(string name, float x0, float y0, float x1, float y1)
+        Backdrop(t, TowerStage(), -0.9f);
+        // walls, the upper rooms and the lower floor with its pit (the pit's hole lies behind the pit's stones)
+        for (int i = 0; i < s_blocks.Length; i++)
         {
-            PuzzleArt.Put(t, name, PuzzleArt.RectGrad($"stone:{x1 - x0:0.00}x{y1 - y0:0.00}", x1 - x0, y1 - y0, PuzzleArt.StoneLight, PuzzleArt.Stone, 0.14f),
-                (x0 + x1) / 2, (y0 + y1) / 2, -30);
+            if (i == PitBlocks) PuzzleArt.Put(t, "PitHole", PitHole(), 1.5f, -3.6f, -32);
+            var (name, x0, y0, x1, y1) = s_blocks[i];
+            PuzzleArt.Put(t, name, Stone(x1 - x0, y1 - y0), (x0 + x1) / 2, (y0 + y1) / 2, -30);
         }
-        // walls, the upper rooms and the lower floor with its pit
-        Block("WallLeft", -5.0f, -6.5f, -4.6f, 4.6f);
-        Block("WallRight", 4.6f, -6.5f, 5.0f, 4.6f);
-        Block("Roof", -5.0f, 4.4f, 5.0f, 4.8f);
-        Block("LedgeRight", -1.55f, 1.25f, 0.9f, 1.7f);
-        Block("UpperBlock", 0.9f, 1.25f, 4.6f, 4.4f);
-        Block("Pillar", -2.05f, 1.25f, -1.55f, 1.7f);
-        Block("FloorLeft", -4.6f, -3.1f, 0.6f, -2.6f);
-        Block("FloorRight", 2.4f, -3.1f, 4.6f, -2.6f);
-        PuzzleArt.Put(t, "PitHole", PuzzleArt.RectGrad("pit-hole", 1.8f, 2.0f, Color.Hex("#120C2E"), Color.Hex("#1E1648"), 0.06f), 1.5f, -3.6f, -32);
-        Block("PitBottom", 0.6f, -6.5f, 2.4f, -4.6f);
-        Block("PitLeft", 0.2f, -6.5f, 0.6f, -2.6f);
-        Block("PitRight", 2.4f, -6.5f, 2.8f, -2.6f);
-        Block("GroundLeft", -4.6f, -6.5f, 0.2f, -3.1f);
-        Block("GroundRight", 2.8f, -6.5f, 4.6f, -3.1f);
         PuzzleArt.Put(t, "Bone", BoneSprite(), 1.5f, -4.45f, -25);
         PuzzleArt.Put(t, "WindowGlow", PuzzleArt.Glow(), 2.75f, 2.85f, -29).color = Color.Hex("#7B8CFF").WithAlpha(0.22f);
         PuzzleArt.Put(t, "Window", PuzzleArt.Window(), 2.75f, 2.85f, -28).size = new Vector2(1.8f, 1.6f) * 1.1f;
-        PuzzleArt.Put(t, "HomeDoor", PuzzleArt.RectGrad("door", 1.1f, 1.8f, Style.Gold, Color.Hex("#E0A83A"), 0.5f), 4.1f, -1.7f, -28);
+        PuzzleArt.Put(t, "HomeDoor", Door(), 4.1f, -1.7f, -28);
 
         // the pins: 0 a gate beside the cat, 1 the cat's floor, 2 the gate before the dog, 3 the gate before home
-        var pin0 = Pin(t, level, "Pin0", -1.8f, 2.65f, 2.0f, -90f, new Vector3(-1.8f, 4.75f, 0));
-        var pin1 = Pin(t, level, "Pin1", -3.35f, 1.5f, 2.9f, 0f, new Vector3(-6.15f, 1.5f, 0));
-        var pin2 = Pin(t, level, "Pin2", -1.85f, -1.65f, 2.0f, -90f, new Vector3(-1.85f, 0.2f, 0));
-        var pin3 = Pin(t, level, "Pin3", 3.55f, -1.65f, 2.0f, -90f, new Vector3(3.55f, 0.2f, 0));
+        var pins = s_pins.Select(p => Pin(t, level, p.name, p.x, p.y, p.length, p.angle, p.pulledTo)).ToArray();
+        var (pin0, pin1, pin2, pin3) = (pins[0], pins[1], pins[2], pins[3]);
         level.m_pullItem[0] = pin0;
         level.m_pullItem[1] = pin1;
         level.m_pullItem[2] = pin2;
@@ -488,7 +558,48 @@ public static class PuzzleLevels
         pin2.m_onCompletedPull.AddListener(dog.OnCheckMove);
         pin3.m_onCompletedPull.AddListener(cat.OnCheckMove);
         pin3.m_onCompletedPull.AddListener(dog.OnCheckMove);
-        return go;
+    }
+
+    private static readonly (string name, float x0, float y0, float x1, float y1)[] s_blocks =
+    {
+        ("WallLeft", -5.0f, -6.5f, -4.6f, 4.6f),
+        ("WallRight", 4.6f, -6.5f, 5.0f, 4.6f),
+        ("Roof", -5.0f, 4.4f, 5.0f, 4.8f),
+        ("LedgeRight", -1.55f, 1.25f, 0.9f, 1.7f),
+        ("UpperBlock", 0.9f, 1.25f, 4.6f, 4.4f),
+        ("Pillar", -2.05f, 1.25f, -1.55f, 1.7f),
+        ("FloorLeft", -4.6f, -3.1f, 0.6f, -2.6f),
+        ("FloorRight", 2.4f, -3.1f, 4.6f, -2.6f),
+        ("PitBottom", 0.6f, -6.5f, 2.4f, -4.6f),
+        ("PitLeft", 0.2f, -6.5f, 0.6f, -2.6f),
+        ("PitRight", 2.4f, -6.5f, 2.8f, -2.6f),
+        ("GroundLeft", -4.6f, -6.5f, 0.2f, -3.1f),
+        ("GroundRight", 2.8f, -6.5f, 4.6f, -3.1f),
+    };
+
+    /// <summary>The first of <see cref="s_blocks"/> that lies around the pit.</summary>
+    private const int PitBlocks = 8;
+
+    /// <summary>The pins: 0 a gate beside the cat, 1 the cat's floor, 2 the gate before the dog, 3 the gate before home.</summary>
+    private static readonly (string name, float x, float y, float length, float angle, Vector3 pulledTo)[] s_pins =
+    {
+        ("Pin0", -1.8f, 2.65f, 2.0f, -90f, new Vector3(-1.8f, 4.75f, 0)),
+        ("Pin1", -3.35f, 1.5f, 2.9f, 0f, new Vector3(-6.15f, 1.5f, 0)),
+        ("Pin2", -1.85f, -1.65f, 2.0f, -90f, new Vector3(-1.85f, 0.2f, 0)),
+        ("Pin3", 3.55f, -1.65f, 2.0f, -90f, new Vector3(3.55f, 0.2f, 0)),
+    };
+
+    private static Sprite TowerStage() => BackdropArt("tower", Color.Hex("#2A1D5C"), Color.Hex("#16204F"), 10.2f, 11.6f);
+    private static Sprite Stone(float w, float h) => PuzzleArt.RectGrad($"stone:{w:0.00}x{h:0.00}", w, h, PuzzleArt.StoneLight, PuzzleArt.Stone, 0.14f);
+    private static Sprite PitHole() => PuzzleArt.RectGrad("pit-hole", 1.8f, 2.0f, Color.Hex("#120C2E"), Color.Hex("#1E1648"), 0.06f);
+    private static Sprite Door() => PuzzleArt.RectGrad("door", 1.1f, 1.8f, Style.Gold, Color.Hex("#E0A83A"), 0.5f);
+
+    private static void PullPinArt()
+    {
+        TowerStage(); PitHole(); Door(); BoneSprite();
+        foreach (var (_, x0, y0, x1, y1) in s_blocks) Stone(x1 - x0, y1 - y0);
+        foreach (var p in s_pins) PuzzleArt.Pin(p.length);
+        PuzzleArt.Glow(); PuzzleArt.Window(); PuzzleArt.Cat(); PuzzleArt.Dog(); PuzzleArt.Kid();
     }
 
     private static Sprite BoneSprite() => new ArtLayers()

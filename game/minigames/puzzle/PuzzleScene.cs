@@ -57,7 +57,7 @@ public static class PuzzleScene
         camGo.AddComponent<PuzzleCameraFit>();
         refs.Camera = cam;
 
-        var backdrop = PuzzleArt.Put(camGo.transform, "Backdrop", SpriteFactory.VerticalGradient(Style.BackgroundTop, Style.BackgroundBottom), 0, 0, -200, 20);
+        var backdrop = PuzzleArt.Put(camGo.transform, "Backdrop", BackdropArt(), 0, 0, -200, 20);
         backdrop.size = new Vector2(40, 40);
         var blobA = PuzzleArt.Put(camGo.transform, "GlowCyan", PuzzleArt.Glow(), -4.5f, 6.5f, -190, 20);
         blobA.size = new Vector2(9, 9);
@@ -78,7 +78,7 @@ public static class PuzzleScene
         var vfx = PuzzleArt.Put(frameGo.transform, "WinEffect", PuzzleArt.Star(), 0, 0, 600).gameObject;
         GameObject.Destroy(vfx.GetComponent<SpriteRenderer>());
         var emitter = vfx.AddComponent<ParticleEmitter>();
-        emitter.sprite = SpriteFactory.Circle(32);
+        emitter.sprite = SparkArt();
         emitter.playOnEnable = false;
         emitter.burstCount = 90;
         emitter.rate = 0;
@@ -116,7 +116,7 @@ public static class PuzzleScene
 
         // the top bar: Home, the level and Replay
         var bar = MenuKit.TopBand(root, "TopBar", TOP_BAR);
-        MenuKit.Image(bar, SpriteFactory.VerticalGradient(Style.BackgroundTop.WithAlpha(0.92f), Style.BackgroundTop.WithAlpha(0f)), Color.white);
+        MenuKit.Image(bar, TopBarArt(), Color.white);
         refs.Home = MenuKit.IconButton(bar, "Home", Icons.Back(), Style.TextPrimary, new Vector2(0, 1), 112f, new Vector2(40 + 56, -86), frame.OnButtonHome, 0.5f, Style.SecondaryButton);
         ((RectTransform)refs.Home.transform).pivot = new Vector2(0.5f, 0.5f);
         refs.Replay = MenuKit.IconButton(bar, "Replay", ReplayIcon(), Style.TextPrimary, new Vector2(1, 1), 112f, new Vector2(-(40 + 56), -86), frame.OnButtonReplay, 0.5f, Style.SecondaryButton);
@@ -148,7 +148,7 @@ public static class PuzzleScene
         foreach (var (name, x, y, angle, hold, release) in buttons)
         {
             var rt = UIKit.Place(area, name, new Vector2(0.5f, 0), new Vector2(150, 150), new Vector2(x, y), new Vector2(0.5f, 0.5f));
-            var fill = MenuKit.Image(rt, UIKit.GradientPill(150, 150, PopupKit.AccentGradient, sheen: 0.10f, key: "popup-accent"), Color.white, true);
+            var fill = MenuKit.Image(rt, ArrowPillArt(), Color.white, true);
             var arrow = MenuKit.Image(rt.transform, "Arrow", ArrowIcon(), Color.white, new Vector2(0.5f, 0.5f), new Vector2(70, 70), Vector2.Zero);
             arrow.rectTransform.localRotationZ = angle;
             var button = MenuKit.MakeButton(rt, fill, static () => { });
@@ -158,6 +158,49 @@ public static class PuzzleScene
             refs.ArrowButtons[name] = button;
         }
         area.gameObject.SetActive(true);
+    }
+
+    private static Sprite BackdropArt() => SpriteFactory.VerticalGradient(Style.BackgroundTop, Style.BackgroundBottom);
+    private static Sprite TopBarArt() => SpriteFactory.VerticalGradient(Style.BackgroundTop.WithAlpha(0.92f), Style.BackgroundTop.WithAlpha(0f));
+    private static Sprite SparkArt() => SpriteFactory.Circle(32);
+    private static Sprite ArrowPillArt() => UIKit.GradientPill(150, 150, PopupKit.AccentGradient, sheen: 0.10f, key: "popup-accent");
+
+    /// <summary>The maze's arrow buttons' pictures.</summary>
+    internal static void PrepareArrowArt()
+    {
+        ArrowPillArt();
+        ArrowIcon();
+    }
+
+    /// <summary>
+    /// Asks for the pictures the scene's entry shows with <paramref name="level"/> on screen (the screen around it and
+    /// the level's puzzle), so they are painted, or read from the disk cache, on the painter threads before the scene
+    /// is entered and its first frames only upload them. It makes no object and changes nothing a player sees.
+    /// </summary>
+    public static void PrepareArt(int level)
+    {
+        PrepareScreenArt();
+        PuzzleLevels.PrepareArt(level);
+    }
+
+    /// <summary>
+    /// <see cref="PrepareArt"/> for the level the profile has reached, a step a frame from the next frame on: for the
+    /// screens that lead into the scene (the invitation), so the frame that shows them carries none of the asking.
+    /// </summary>
+    public static void PrepareArtAhead() => AheadSteps.Run(
+        PrepareScreenArt,
+        static () => PuzzleLevels.PrepareArt(RV_SceneController.CurrentFromProfile().level));
+
+    private static void PrepareScreenArt()
+    {
+        BackdropArt();
+        TopBarArt();
+        SparkArt();
+        PuzzleArt.Glow();
+        PuzzleArt.Star();
+        Icons.Back();
+        ReplayIcon();
+        SpriteFactory.Circle(128);
     }
 
     /// <summary>A round arrow (redo), white, for tinting.</summary>

@@ -84,12 +84,13 @@ public sealed class RV_SceneController : Behaviour
         return (level, NameOf(level));
     }
 
-    /// <summary>Chooses the level from the profile and shows its root; the others stay hidden.</summary>
+    /// <summary>Chooses the level from the profile, builds its puzzle if it is not built yet and shows its root; the others stay hidden.</summary>
     public void SetupLevel()
     {
         int count = m_levelsObject.Count > 0 ? m_levelsObject.Count : RV_SceneController.LEVEL_NAMES.Count;
         Level = LevelIndexFor(ProfileManager.Instance.MiniGameLevel, count);
         MINIGAME_NAME = NameOf(Level);
+        CurrentLevelObject?.GetComponent<PuzzleLevelInfo>()?.EnsureBuilt();
         for (int i = 0; i < m_levelsObject.Count; i++) m_levelsObject[i].SetActive(i == Level);
     }
 
