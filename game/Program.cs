@@ -40,6 +40,7 @@ public static class Program
         RaylibAudio.InstallWhenOpen();
         host.Closing += RaylibAudio.Shutdown;
         host.Closing += SpriteFactory.CloseDiskCache;
+        host.Closing += LeaderboardRows.Flush;
         online.Wait();
         Boot();
         if (shot == null)

@@ -138,8 +138,12 @@ internal sealed class BoardsFixture : IAsyncDisposable
         return popup;
     }
 
-    public static T? Cache<T>(string key) where T : class =>
-        SaveStore.Current.LoadText(key, out var text, GameManager.SaveStoreSettings) ? JsonUtil.FromJson<T>(text) : null;
+    /// <summary>A board's cache as it stands on disk, once the writes asked for are done.</summary>
+    public static T? Cache<T>(string key) where T : class
+    {
+        LeaderboardRows.Flush();
+        return SaveStore.Current.LoadText(key, out var text, GameManager.SaveStoreSettings) ? JsonUtil.FromJson<T>(text) : null;
+    }
 
     public async ValueTask DisposeAsync()
     {
