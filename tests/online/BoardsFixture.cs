@@ -147,6 +147,8 @@ internal sealed class BoardsFixture : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        // The boards' caches still being written go to this test's folder before it goes.
+        LeaderboardRows.Flush();
         GameServices.UseGameServices();
         Device.Dispose();
         await Server.DisposeAsync();
