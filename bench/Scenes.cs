@@ -153,6 +153,7 @@ internal static class Scenes
                 var data = Path.Combine(work, "data" + run.ToString(CultureInfo.InvariantCulture));
                 Directory.CreateDirectory(data);
                 SeedReturningPlayer(Path.Combine(data, AppPaths.AppFolderName));
+                SeedBoards(Path.Combine(data, AppPaths.AppFolderName), root);
                 foreach (var later in new[] { false, true })
                 {
                     string when = later ? "later launch" : "first visit";
@@ -303,6 +304,23 @@ internal static class Scenes
         prefs.SetString(PlayerPrefDefine.DAILY_SHOW_RATE_US, DateGate.NowText());
         prefs.SetInt(PlayerPrefDefine.CHRISTMAS_SHOW_PROMOTE, 1);
         prefs.Save();
+    }
+
+    /// <summary>
+    /// Other players on the boards, as a live server holds them: the embedded server's database is filled
+    /// with the example seed (twenty members of the social network, with pictures, each with a score on the
+    /// first catalogue songs), so the song leaderboard popup shows a full board and its rows' pictures.
+    /// </summary>
+    private static void SeedBoards(string folder, string root)
+    {
+        var options = new Kestrova.Online.OnlineServerOptions
+        {
+            Port = 0,
+            DataFolder = Path.Combine(folder, OnlineServices.EmbeddedFolderName),
+            Seed = File.ReadAllText(Path.Combine(root, "server", "seed-example.json")),
+        };
+        var server = Kestrova.Online.OnlineServer.StartAsync(options).GetAwaiter().GetResult();
+        server.StopAsync().GetAwaiter().GetResult();
     }
 
     /// <summary>A private PulseAudio server with one null sink, which plays in real time; null when it cannot start.</summary>

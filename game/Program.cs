@@ -42,6 +42,7 @@ public static class Program
         RaylibAudio.InstallWhenOpen();
         host.Closing += RaylibAudio.Shutdown;
         host.Closing += SpriteFactory.CloseDiskCache;
+        host.Closing += LeaderboardRows.Flush;
         online.Wait();
         SceneManager.LoadScene(SceneIDs.SPLASH_SCREEN);
         if (shot == null)

@@ -88,23 +88,27 @@ public static class LeaderboardLook
         return c.WithAlpha(disc);
     });
 
-    /// <summary>A player's picture cut out as a disc (made once per picture).</summary>
+    /// <summary>A player's picture cut out as a disc (made once per picture, on a painter thread: its first draw waits for it).</summary>
     public static Sprite RoundPicture(Texture2D tex) => s_round.GetValue(tex, t =>
+        Sprite.Create(SpriteFactory.MakeLater(t.name + "-round", t.width, t.height, () => CutRound(t)), 100f));
+
+    private static Color32[] CutRound(Texture2D t)
     {
         int w = t.width, h = t.height;
         float r = Math.Min(w, h) / 2f;
+        var source = t.pixels;
         var pixels = new Color32[w * h];
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
             {
-                var p = t.pixels[y * w + x];
+                var p = source[y * w + x];
                 float dx = x + 0.5f - w / 2f, dy = y + 0.5f - h / 2f;
                 float cover = Mathf.Clamp01(r - MathF.Sqrt(dx * dx + dy * dy) + 0.5f);
                 p.a = (byte)(p.a * cover);
                 pixels[y * w + x] = p;
             }
-        return Sprite.Create(new Texture2D(w, h, pixels) { name = t.name + "-round" }, 100f);
-    });
+        return pixels;
+    }
 
     /// <summary>A tab button's look: the accent pill when chosen, clear otherwise.</summary>
     public static void StyleTab(Button? button, bool selected)

@@ -140,18 +140,60 @@ public static class LeaderboardRows
 
     private static SaveStoreSettings Settings => GameServices.Leaderboards.CacheSettings();
 
-    /// <summary>Reads a cache; false when it is missing or does not read.</summary>
+    // Cache texts written but maybe not yet on disk, by store and key, and the writes in order, one after the other.
+    private static readonly Dictionary<(SaveStore Store, string Key), string> s_unwritten = new();
+    private static readonly Lock s_writeGate = new();
+    private static Task s_writes = Task.CompletedTask;
+
+    /// <summary>Reads a cache (one still being written reads as written); false when it is missing or does not read.</summary>
     public static bool TryLoad<T>(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value) where T : class
     {
         value = null;
         var store = SaveStore.Current;
-        if (!store.Exists(key) || !store.LoadText(key, out var text, Settings)) return false;
+        string? text;
+        lock (s_writeGate) s_unwritten.TryGetValue((store, key), out text);
+        if (text == null)
+        {
+            if (!store.Exists(key) || !store.LoadText(key, out text, Settings)) return false;
+        }
         if (!JsonUtil.TryFromJson(text, out value)) return false;
         return true;
     }
 
+    /// <summary>
+    /// Keeps a cache. The text is made at once and read back by <see cref="TryLoad"/> from then on; it is
+    /// enciphered and written (with the file's flushes to disk) on a worker, each write after the one
+    /// before, so a board's frames never wait on the disk and the last rows kept are the last asked for.
+    /// </summary>
     public static void Save(string key, object value)
     {
-        if (!SaveStore.Current.SaveText(key, JsonUtil.ToJson(value), Settings)) Log.Warning($"leaderboard cache '{key}' could not be written");
+        var text = JsonUtil.ToJson(value);
+        var store = SaveStore.Current;
+        var settings = Settings;
+        lock (s_writeGate)
+        {
+            s_unwritten[(store, key)] = text;
+            s_writes = s_writes.ContinueWith(_ =>
+            {
+                try
+                {
+                    if (!store.SaveText(key, text, settings)) Log.Warning($"leaderboard cache '{key}' could not be written");
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"leaderboard cache '{key}'");
+                }
+                lock (s_writeGate)
+                    if (s_unwritten.TryGetValue((store, key), out var latest) && ReferenceEquals(latest, text)) s_unwritten.Remove((store, key));
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Waits until every cache asked to be kept so far is on disk (at closing, and for tests).</summary>
+    public static void Flush()
+    {
+        Task writes;
+        lock (s_writeGate) writes = s_writes;
+        writes.Wait();
     }
 }

@@ -19,6 +19,8 @@ namespace Kestrova.Lumaret;
 /// Only plain ids ([A-Za-z0-9_-], 1 to 64 characters) are fetched: an id comes from a cloud row any player
 /// can write, and it goes into an address and a save-store key. Any other id gets no answer, so its row
 /// keeps the default picture. Only the first caller of a download that is under way is answered.
+/// Pictures are decoded, and downloads written to disk, beside the main thread, so a board of rows with
+/// pictures costs its frames no decoding and no waiting on the disk.
 /// </remarks>
 public sealed partial class TextureLoaderController : SingletonMono<TextureLoaderController>
 {
@@ -96,7 +98,9 @@ public sealed partial class TextureLoaderController : SingletonMono<TextureLoade
         }
         var store = SaveStore.Current;
         var diskKey = DiskKey(userID);
-        if (store.Exists(diskKey) && store.LoadImage(diskKey, out var png) && SocialSdk.DecodePicture(png) is { } fromDisk)
+        // The disk copy answers at once: its size is in its header, its pixels are decoded on a painter
+        // thread. One that does not decode shows clear and is removed, so the next ask downloads it again.
+        if (store.Exists(diskKey) && store.LoadImage(diskKey, out var png) && SocialSdk.DecodePictureLater(png, () => store.Delete(diskKey)) is { } fromDisk)
         {
             m_dictTextureReset.TryAdd(key, fromDisk);
             actionSuccess?.Invoke(m_dictTextureReset[key], userID);
@@ -107,13 +111,30 @@ public sealed partial class TextureLoaderController : SingletonMono<TextureLoade
         var requested = m_requestRunning;
         HttpFetcher.Shared.GetTexture(key, result =>
         {
-            requested.Remove(key);
-            if (IsDestroyed || !result.IsSuccess) return;
-            if (SocialSdk.DecodePicture(result.Data) is not { } texture) return;
-            // A scene load meanwhile emptied the caches: the picture fills the new scene's.
-            m_dictTextureReset.TryAdd(key, texture);
-            actionSuccess?.Invoke(m_dictTextureReset[key], userID);
-            if (!SaveStore.Current.SaveImage(diskKey, result.Data)) Log.Warning("a player's picture could not be kept on disk");
+            if (IsDestroyed || !result.IsSuccess)
+            {
+                requested.Remove(key);
+                return;
+            }
+            // The picture is decoded and kept on disk on a worker (a disk write waits for its flushes); the
+            // row hears of it afterwards, in a later frame, with the disk copy in place.
+            var queue = MainThreadQueue.Current;
+            var disk = SaveStore.Current;
+            int generation = Kestrova.Platform.Runtime.Generation;
+            var png = result.Data;
+            _ = Task.Run(() =>
+            {
+                var texture = SocialSdk.DecodePicture(png);
+                if (texture != null && !disk.SaveImage(diskKey, png)) Log.Warning("a player's picture could not be kept on disk");
+                queue.Post(() =>
+                {
+                    requested.Remove(key);
+                    if (texture == null || IsDestroyed || Kestrova.Platform.Runtime.Generation != generation) return;
+                    // A scene load meanwhile emptied the caches: the picture fills the new scene's.
+                    m_dictTextureReset.TryAdd(key, texture);
+                    actionSuccess?.Invoke(m_dictTextureReset[key], userID);
+                });
+            });
         });
     }
 

@@ -71,6 +71,23 @@ public static class SpriteFactory
         foreach (var t in making) t.Wait();
     }
 
+    /// <summary>
+    /// A texture of a known size whose pixels <paramref name="make"/> makes on a painter thread (a picture
+    /// made from another one, say; nothing goes to the disk cache): the caller goes on at once, and the first
+    /// draw or read of the pixels waits for them. <paramref name="make"/> must give width x height pixels;
+    /// it runs again should the pixels be read after the upload dropped them.
+    /// </summary>
+    public static Texture2D MakeLater(string name, int width, int height, Func<Color32[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        var making = PainterThreads.Instance.Run(make);
+        lock (s_making) s_making.Add(making);
+        making.ContinueWith(static t => { lock (s_making) s_making.Remove(t); }, TaskContinuationOptions.ExecuteSynchronously);
+        var tex = new Texture2D(width, height, making, make) { name = name };
+        tex.Apply();
+        return tex;
+    }
+
     /// <summary>The key and size of every sprite made since the last <see cref="ForgetMadeSprites"/> (tests).</summary>
     internal static List<(string key, int width, int height)> MadeSprites()
     {

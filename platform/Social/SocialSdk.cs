@@ -230,6 +230,25 @@ public static class SocialSdk
         }
     }
 
+    /// <summary>
+    /// A texture of the size the PNG bytes' header gives, decoded on a painter thread: the caller goes on at
+    /// once and the first draw or read of its pixels waits for them. Null when the bytes have no readable
+    /// header. Bytes that turn out not to decode give a clear picture of that size, and
+    /// <paramref name="undecodable"/> is told so (on the painter thread).
+    /// </summary>
+    public static Texture2D? DecodePictureLater(byte[] png, Action? undecodable = null)
+    {
+        ArgumentNullException.ThrowIfNull(png);
+        if (!Storage.PngFile.TryReadSize(png, out int width, out int height)) return null;
+        return SpriteFactory.MakeLater("picture", width, height, () =>
+        {
+            var decoded = DecodePicture(png);
+            if (decoded != null && decoded.width == width && decoded.height == height) return decoded.pixels;
+            undecodable?.Invoke();
+            return new Color32[width * height];
+        });
+    }
+
     private static void OnMain(Action action)
     {
         int generation = Runtime.Generation;

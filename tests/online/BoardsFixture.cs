@@ -138,11 +138,17 @@ internal sealed class BoardsFixture : IAsyncDisposable
         return popup;
     }
 
-    public static T? Cache<T>(string key) where T : class =>
-        SaveStore.Current.LoadText(key, out var text, GameManager.SaveStoreSettings) ? JsonUtil.FromJson<T>(text) : null;
+    /// <summary>A board's cache as it stands on disk, once the writes asked for are done.</summary>
+    public static T? Cache<T>(string key) where T : class
+    {
+        LeaderboardRows.Flush();
+        return SaveStore.Current.LoadText(key, out var text, GameManager.SaveStoreSettings) ? JsonUtil.FromJson<T>(text) : null;
+    }
 
     public async ValueTask DisposeAsync()
     {
+        // The boards' caches still being written go to this test's folder before it goes.
+        LeaderboardRows.Flush();
         GameServices.UseGameServices();
         Device.Dispose();
         await Server.DisposeAsync();

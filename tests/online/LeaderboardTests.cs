@@ -145,6 +145,50 @@ public sealed class LeaderboardTests
     }
 
     [Fact]
+    public async Task A_song_board_kept_is_read_back_at_once_written_beside_the_main_thread_in_the_order_asked_and_its_rows_keep_their_pictures()
+    {
+        await using var f = await BoardsFixture.StartAsync(BoardSeed.Json(), "Me");
+        int main = Environment.CurrentManagedThreadId;
+        var writers = new System.Collections.Concurrent.ConcurrentQueue<int>();
+        var store = SaveStore.Current;
+        store.BeforeReplace = path =>
+        {
+            if (path.Contains(LeaderboardRows.SONG_CACHE_PREFIX.TrimEnd('/'), StringComparison.Ordinal)) writers.Enqueue(Environment.CurrentManagedThreadId);
+        };
+        try
+        {
+            var key = LeaderboardRows.SongCacheKey(BoardSeed.SongWithoutRows);
+            for (int score = 1; score <= 5; score++)
+                LeaderboardRows.Save(key, new ListLeaderboardSongData { ListSongs = { new LeaderboardSongData { UserId = "1", UserName = "Old", SongID = BoardSeed.SongWithoutRows, Score = score } } });
+            // Read back at once, on disk yet or not: the popup opened now shows the last rows kept.
+            Assert.True(LeaderboardRows.TryLoad<ListLeaderboardSongData>(key, out var now));
+            Assert.Equal(5, Assert.Single(now.ListSongs).Score);
+            var popup = f.OpenSong(BoardSeed.SongWithoutRows);
+            Assert.Equal(5, Assert.Single(popup.m_listSong).Score);
+            Assert.Equal(5, Assert.Single(BoardsFixture.Cache<ListLeaderboardSongData>(key)!.ListSongs).Score);
+            Assert.NotEmpty(writers);
+            Assert.DoesNotContain(main, writers);
+
+            // The answer's rows replace them, on disk too; their pictures come in later frames and stay.
+            popup.Setup(new SongDataModel { ID = BoardSeed.SongWithRows, Name = "Song" });
+            Assert.True(f.StepUntil(() => popup.m_listSong.Count == 3), "the song board did not come");
+            Assert.Equal(3, BoardsFixture.Cache<ListLeaderboardSongData>(LeaderboardRows.SongCacheKey(BoardSeed.SongWithRows))!.ListSongs.Count);
+            var rows = popup.GetComponentsInChildren<UIPopupLeaderboardSongItem>().Where(c => c.dataIndex >= 0 && c.gameObject.activeInHierarchy).ToList();
+            Assert.Equal(3, rows.Count);
+            Assert.True(f.StepUntil(() => rows.All(r => r.m_avatar!.sprite != LeaderboardLook.DefaultPicture())), "the rows' pictures did not come");
+            // A picture cut out as a disc: clear in its corners, as the picture is in its middle.
+            var round = rows[0].m_avatar!.sprite!.texture;
+            Assert.Equal(0, round.pixels[0].a);
+            Assert.Equal(255, round.pixels[round.height / 2 * round.width + round.width / 2].a);
+            Assert.DoesNotContain(main, writers);
+        }
+        finally
+        {
+            store.BeforeReplace = null;
+        }
+    }
+
+    [Fact]
     public async Task Bad_rows_an_unreadable_count_is_left_out_and_an_id_that_is_no_plain_key_keeps_the_default_picture_without_a_request()
     {
         var seed = BoardSeed.Json(s => s["database"] = new JsonObject

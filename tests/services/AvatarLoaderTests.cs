@@ -60,6 +60,45 @@ public sealed class AvatarLoaderTests
         Assert.Equal(new[] { id, null }, again.Got.Select(a => a.Id));
     }
 
+    [Fact]
+    public async Task A_disk_copy_answers_at_once_with_its_size_and_the_downloaded_pixels_and_a_broken_one_shows_clear_and_is_fetched_again()
+    {
+        await using var f = await BoardsFixture.StartAsync(BoardSeed.Json(), "Me");
+        var loader = TextureLoaderController.Instance;
+        var id = BoardSeed.IdOf(7);
+        var downloaded = new Answers();
+        loader.DownloadAvatar(id, downloaded.Take);
+        Assert.True(f.StepUntil(() => downloaded.Got.Count == 1), "the picture did not come");
+        var picture = downloaded.Got[0].Texture!;
+
+        // Read from the disk: answered in the call, of the header's size; its pixels are those downloaded.
+        f.LoadScene();
+        var fromDisk = new Answers();
+        loader.DownloadAvatar(id, fromDisk.Take);
+        var copy = Assert.Single(fromDisk.Got).Texture!;
+        Assert.Equal((picture.width, picture.height), (copy.width, copy.height));
+        Assert.Equal(picture.pixels, copy.pixels);
+
+        // Whole as a file (signature and end chunk) but not a picture inside: a clear picture, the copy removed.
+        Assert.True(SaveStore.Current.TryGetPath(TextureLoaderController.DiskKey(id), out var file));
+        var bytes = File.ReadAllBytes(file);
+        for (int i = 40; i < bytes.Length - 20; i++) bytes[i] ^= 0x5A;
+        File.WriteAllBytes(file, bytes);
+        f.LoadScene();
+        var broken = new Answers();
+        loader.DownloadAvatar(id, broken.Take);
+        var clear = Assert.Single(broken.Got).Texture!;
+        Assert.Equal(picture.width, clear.width);
+        Assert.All(clear.pixels, p => Assert.Equal(0, p.a));
+        Assert.False(SaveStore.Current.Exists(TextureLoaderController.DiskKey(id)));
+        f.LoadScene();
+        var again = new Answers();
+        loader.DownloadAvatar(id, again.Take);
+        Assert.True(f.StepUntil(() => again.Got.Count == 1), "the picture was not fetched again");
+        Assert.Equal(picture.pixels, again.Got[0].Texture!.pixels);
+        Assert.Equal(2, f.Requests.Count("GET", "/social/" + id + "/picture"));
+    }
+
     [Theory]
     [InlineData("test_bot_7", true)]
     [InlineData("../x", false)]
