@@ -28,4 +28,10 @@ fi
 # threads, the font and picture workers and the runtime's own threads each kept a mostly empty heap of
 # their own, about 10 MB resident together. It must be set before the process starts.
 export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-2}"
+# The runtime recompiles hot code optimised once it has counted its calls, and by default it starts counting
+# only after 0.1 s in which nothing new was compiled, which the first seconds of a launch never give: the
+# picture painters (hundreds of thousands of calls a picture) kept their first code, and a first visit's
+# home screen waited up to five times longer for its pictures. Counting from the start recompiles them
+# within their first picture.
+export DOTNET_TC_CallCountingDelayMs="${DOTNET_TC_CallCountingDelayMs:-0}"
 exec "$out/Lumaret" "$@"

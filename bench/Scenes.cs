@@ -246,8 +246,7 @@ internal static class Scenes
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(exe)! };
         foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.Environment["XDG_DATA_HOME"] = data;
-        // As ./play.sh starts the game.
-        psi.Environment["MALLOC_ARENA_MAX"] = Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") ?? "2";
+        PlayScriptEnvironment.AddTo(psi.Environment);
         psi.Environment[FrameTrace.EnvironmentVariable] = trace;
         using var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

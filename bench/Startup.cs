@@ -57,8 +57,6 @@ internal static class Startup
                 ["DISPLAY"] = display!,
                 ["XDG_DATA_HOME"] = data,
                 ["ALSA_CONFIG_PATH"] = Path.Combine(root, ".ci", "alsa-null.conf"),
-                // As ./play.sh starts the game.
-                ["MALLOC_ARENA_MAX"] = Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") ?? "2",
             };
             Console.WriteLine($"game: {exe}");
             Console.WriteLine($"display {display}{(xvfb != null ? " (Xvfb, software GL)" : "")}, data folder {data}");
@@ -124,6 +122,7 @@ internal static class Startup
         var trace = Path.GetTempFileName();
         var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetDirectoryName(exe)! };
         foreach (var (k, v) in env) psi.Environment[k] = v;
+        PlayScriptEnvironment.AddTo(psi.Environment);
         psi.Environment[FrameTrace.EnvironmentVariable] = trace;
         var launch = new Launch { Title = title };
         double startUnix = UnixMs();

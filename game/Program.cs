@@ -87,13 +87,14 @@ public static class Program
 
         Run("warm-up: keys and fonts", static () =>
         {
+            // The system fonts, and their first sizes rasterised while the window opens (the splash's title
+            // the first of them, which its first picture waits for).
+            _ = Font.Regular;
+            _ = Font.Bold;
+            RaylibHost.PrefetchFonts();
             // The save store's keys: each is a deliberately slow derivation, one for each salt the stored
             // entries carry and one for this run's own.
             new SaveStore(AppPaths.DataFolder).PrepareKeys();
-            _ = Font.Regular;
-            _ = Font.Bold;
-            // Their first sizes rasterised while the window opens (the splash's title the first of them).
-            RaylibHost.PrefetchFonts();
             // The app-wide web client (it sends nothing until asked).
             _ = Kestrova.Platform.Net.HttpFetcher.Shared;
         });

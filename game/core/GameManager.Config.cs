@@ -97,8 +97,10 @@ public sealed partial class GameManager
     {
         LoadGameDataVersion();
         LoadGameConfigGeneralData();
+        LongWork.Checkpoint();
         StorageManager.Instance.SetUp(GameConfig.URLStorages.ToArray());
         LoadListSongServers();
+        LongWork.Checkpoint();
         DownloadGameDataVersion();
     }
 

@@ -181,7 +181,10 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         WireServices();
         FirebaseController.Instance.Initialize();
         LongWork.Checkpoint();
-        AdsManager.Instance.InitConsent(false);
+        // The advertisement service made (in a window, with its screens), then its consent flow started.
+        var ads = AdsManager.Instance;
+        LongWork.Checkpoint();
+        ads.InitConsent(false);
         LongWork.Checkpoint();
         LoadLocalRemoteConfig();
         LoadSongDataModel();
