@@ -293,11 +293,7 @@ public static class SpriteFactory
         var disk = s_disk;
         // The picture is painted (or read) on a worker thread while the caller goes on building; its first
         // draw, or the first read of its pixels, waits for it.
-        var making = PainterThreads.Instance.Run(() => Pixels(recipe, disk));
-        lock (s_making) s_making.Add(making);
-        making.ContinueWith(static t => { lock (s_making) s_making.Remove(t); }, TaskContinuationOptions.ExecuteSynchronously);
-        var tex = new Texture2D(recipe.Width, recipe.Height, making, () => Pixels(recipe, disk)) { name = recipe.Name };
-        tex.Apply();
+        var tex = MakeLater(recipe.Name, recipe.Width, recipe.Height, () => Pixels(recipe, disk));
         return new Sprite(tex, new Rect(0, 0, recipe.Width, recipe.Height), new Vector2(0.5f, 0.5f), recipe.Ppu, recipe.Border) { name = recipe.Name };
     }
 

@@ -11,15 +11,6 @@ namespace Kestrova.Tests.Gameplay;
 /// </summary>
 public sealed class ScenePreparationTests
 {
-    /// <summary>Pictures smaller than this (in pixels) paint in well under a millisecond and are left out.</summary>
-    private const int LargePixels = 64 * 64;
-
-    private static HashSet<string> Keys() => SpriteFactory.MadeSprites().Select(s => s.key).ToHashSet();
-
-    private static List<string> LargeMadeSince(HashSet<string> before) =>
-        SpriteFactory.MadeSprites().Where(s => !before.Contains(s.key) && s.width * s.height >= LargePixels)
-            .Select(s => $"{s.key} ({s.width}x{s.height})").OrderBy(k => k, StringComparer.Ordinal).ToList();
-
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -28,7 +19,7 @@ public sealed class ScenePreparationTests
         using var h = new PlaySceneHarness(firstGame: firstGame);
         SpriteFactory.ForgetMadeSprites();
         MainGameScene.PrepareArt();
-        var asked = Keys();
+        var asked = MadePictures.Keys();
         Assert.NotEmpty(asked);
 
         h.StartGameScene();
@@ -43,7 +34,7 @@ public sealed class ScenePreparationTests
             h.Host.StepSeconds(0.2f);
         }
 
-        var missed = LargeMadeSince(asked);
+        var missed = MadePictures.LargeSince(asked);
         Assert.True(missed.Count == 0, "painted in the scene without being asked for ahead: " + string.Join(", ", missed));
     }
 
@@ -54,7 +45,7 @@ public sealed class ScenePreparationTests
         PlayerPrefs.SetInt(PlayerPrefDefine.CURENT_THEMES_INGAME, 2);
         SpriteFactory.ForgetMadeSprites();
         MainGameScene.PrepareArt();
-        var asked = Keys();
+        var asked = MadePictures.Keys();
         var theme = ThemePalettes.InGame[2].AssetName;
         for (int i = 0; i < ThemesInGameDataModel.BACKGROUND_COUNT; i++) Assert.Contains($"col:theme-field:{theme}:{i}", asked);
         Assert.DoesNotContain(asked, k => k.StartsWith($"col:theme-field:{ThemePalettes.InGame[0].AssetName}:", StringComparison.Ordinal));

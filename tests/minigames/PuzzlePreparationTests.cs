@@ -12,15 +12,6 @@ namespace Kestrova.Tests.MiniGames;
 /// </summary>
 public sealed class PuzzlePreparationTests
 {
-    /// <summary>Pictures smaller than this (in pixels) paint in well under a millisecond and are left out.</summary>
-    private const int LargePixels = 64 * 64;
-
-    private static HashSet<string> Keys() => SpriteFactory.MadeSprites().Select(s => s.key).ToHashSet();
-
-    private static List<string> LargeMadeSince(HashSet<string> before) =>
-        SpriteFactory.MadeSprites().Where(s => !before.Contains(s.key) && s.width * s.height >= LargePixels)
-            .Select(s => $"{s.key} ({s.width}x{s.height})").OrderBy(k => k, StringComparer.Ordinal).ToList();
-
     public static TheoryData<int> Levels() => new(Enumerable.Range(0, PuzzleLevels.Count));
 
     [Theory]
@@ -34,7 +25,7 @@ public sealed class PuzzlePreparationTests
         // the asking runs a step a frame once the invitation shows
         for (int i = 0; i < 4; i++) f.Host.Step();
         Assert.True(invite.IsPlayShown);
-        var asked = Keys();
+        var asked = MadePictures.Keys();
         Assert.Contains(asked, k => k.StartsWith("col:puzzle:", StringComparison.Ordinal));
 
         invite.OnButtonPlay();
@@ -44,7 +35,7 @@ public sealed class PuzzlePreparationTests
         Assert.Equal(level, RV_SceneController.Level);
         f.Seconds(0.2f);
 
-        var missed = LargeMadeSince(asked);
+        var missed = MadePictures.LargeSince(asked);
         Assert.True(missed.Count == 0, $"level {level}: painted in the scene without being asked for ahead: " + string.Join(", ", missed));
     }
 
@@ -58,14 +49,14 @@ public sealed class PuzzlePreparationTests
         var invite = UIPopUpMiniGameInvite.Open()!;
         for (int i = 0; i < 4; i++) f.Host.Step();
         Assert.False(invite.IsPlayShown);
-        Assert.DoesNotContain(Keys(), k => k.StartsWith("col:puzzle:", StringComparison.Ordinal));
+        Assert.DoesNotContain(MadePictures.Keys(), k => k.StartsWith("col:puzzle:", StringComparison.Ordinal));
 
         bool played = false;
         invite.m_ads = new NeverWatched(() => played = true);
         invite.OnButtonUnlockAds();
         for (int i = 0; i < 4; i++) f.Host.Step();
         Assert.True(played);
-        Assert.Contains(Keys(), k => k.StartsWith("col:puzzle:", StringComparison.Ordinal));
+        Assert.Contains(MadePictures.Keys(), k => k.StartsWith("col:puzzle:", StringComparison.Ordinal));
     }
 
     private sealed class NeverWatched(Action asked) : IMiniGameRewardedVideo
